@@ -1,0 +1,74 @@
+namespace MathRace.Engine;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A scene: a named set of root objects. Scenes are built in code by a registered builder.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Handle = Interlocked.Increment(ref s_nextHandle);
+    }
+
+    private static int s_nextHandle;
+
+    public string Name { get; }
+    /// <summary>Index in the build list, or -1 for scenes created at run time.</summary>
+    public int BuildIndex { get; }
+    public int Handle { get; }
+    public bool IsLoaded { get; internal set; }
+    /// <summary>Objects of a scene being unloaded are no longer active.</summary>
+    internal bool IsLoadedForObjects => !Unloading;
+    internal bool Unloading;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int RootCount => _roots.Count;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+        go.SetSceneForRoot(this);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    public override string ToString() => $"Scene({Name})";
+}
+
+/// <summary>An operation that completes on a later frame (scene loads, asset loads).</summary>
+public class AsyncOperation : IYieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    public bool IsDone { get; private set; }
+    public float Progress { get; protected set; }
+    public bool KeepWaiting => !IsDone;
+
+    /// <summary>Raised when done; a handler added after completion runs at once.</summary>
+    public event Action<AsyncOperation> Completed
+    {
+        add { if (IsDone) value(this); else _completed += value; }
+        remove => _completed -= value;
+    }
+
+    internal protected void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Progress = 1f;
+        var c = _completed;
+        _completed = null;
+        c?.Invoke(this);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace MathRace.Engine;
+
+/// <summary>Where the host reads elapsed real time from.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since the clock started.</summary>
+    double Now { get; }
+}
+
+/// <summary>The real clock of a running program.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    public double Now => _sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock moved by hand, for tests and headless runs.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        Now += seconds;
+    }
+}
+
+/// <summary>Time state of one host, read through the <see cref="Time"/> facade.</summary>
+public sealed class TimeState
+{
+    public float TimeScale = 1f;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Longest frame step counted, so a stall does not jump the game forward.</summary>
+    public float MaximumDeltaTime = 1f / 3f;
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public double Time;
+    public double UnscaledTime;
+    public double FixedTime;
+    public double RealtimeSinceStartup;
+    public int FrameCount;
+    public bool InFixedStep;
+}
+
+/// <summary>
+/// Game time of the current host. <see cref="DeltaTime"/> and <see cref="Time"/> are scaled by
+/// <see cref="TimeScale"/> (0 pauses them); the unscaled values and <see cref="RealtimeSinceStartup"/> are not.
+/// </summary>
+public static class Time
+{
+    private static TimeState S => EngineHost.Current.TimeState;
+
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0 ? 0 : value;
+    }
+
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    public static float GameTime => (float)S.Time;
+    public static double TimeAsDouble => S.Time;
+    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static double UnscaledTimeAsDouble => S.UnscaledTime;
+    public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
+    public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
+    public static int FrameCount => S.FrameCount;
+}
