@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace MathRace.Engine.Input;
+
+/// <summary>Keyboard keys the game reads (a subset, named after what is printed on them).</summary>
+public enum Key
+{
+    None = 0,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Space, Enter, KeypadEnter, Escape, Backspace, Delete, Tab,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equal, KeypadMinus, KeypadPlus, KeypadMultiply, KeypadDivide, Period, Comma, Slash,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// The device state a backend reports once per frame. Pointer positions are screen pixels, origin top-left,
+/// Y down.
+/// </summary>
+public interface IInputBackend
+{
+    /// <summary>Reads the device for this frame (called by the host at the start of the frame).</summary>
+    void Poll();
+    Vector2 PointerPosition { get; }
+    bool IsButtonDown(PointerButton button);
+    bool IsKeyDown(Key key);
+    /// <summary>Characters typed since the previous poll, in order.</summary>
+    ReadOnlySpan<char> TypedCharacters { get; }
+    /// <summary>Wheel movement since the previous poll (positive: away from the user).</summary>
+    float WheelDelta { get; }
+}
+
+/// <summary>
+/// Input of the current frame: held state and edges (pressed/released this frame) computed from the
+/// backend's polls. Game and UI code read this facade.
+/// </summary>
+public sealed class InputState : IFrameService
+{
+    private readonly IInputBackend _backend;
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _previous = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _previousButtons = new bool[3];
+    private string _typed = string.Empty;
+    private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
+
+    public InputState(IInputBackend backend) => _backend = backend;
+
+    public IInputBackend Backend => _backend;
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float WheelDelta { get; private set; }
+    public string TypedText => _typed;
+
+    public void BeginFrame()
+    {
+        _backend.Poll();
+        _previous.Clear();
+        _previous.UnionWith(_down);
+        _down.Clear();
+        foreach (var k in s_allKeys)
+            if (k != Key.None && _backend.IsKeyDown(k)) _down.Add(k);
+        for (var i = 0; i < 3; i++)
+        {
+            _previousButtons[i] = _buttons[i];
+            _buttons[i] = _backend.IsButtonDown((PointerButton)i);
+        }
+        var p = _backend.PointerPosition;
+        PointerDelta = p - PointerPosition;
+        PointerPosition = p;
+        WheelDelta = _backend.WheelDelta;
+        _typed = _backend.TypedCharacters.Length == 0 ? string.Empty : new string(_backend.TypedCharacters);
+    }
+
+    public bool GetKey(Key k) => _down.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k) && !_previous.Contains(k);
+    public bool GetKeyUp(Key k) => !_down.Contains(k) && _previous.Contains(k);
+    public bool GetButton(PointerButton b) => _buttons[(int)b];
+    public bool GetButtonDown(PointerButton b) => _buttons[(int)b] && !_previousButtons[(int)b];
+    public bool GetButtonUp(PointerButton b) => !_buttons[(int)b] && _previousButtons[(int)b];
+}
+
+/// <summary>Static access to the current host's <see cref="InputState"/> (no input when none is installed).</summary>
+public static class Input
+{
+    private static readonly InputState s_none = new(new ScriptedInput());
+
+    /// <summary>The current host's input, installed with <see cref="Install"/>.</summary>
+    public static InputState State => EngineHost.HasCurrent ? EngineHost.Current.GetService<InputState>() ?? s_none : s_none;
+
+    /// <summary>Installs a backend on a host; its state is read every frame.</summary>
+    public static InputState Install(EngineHost host, IInputBackend backend)
+    {
+        var state = new InputState(backend);
+        host.SetService(state);
+        return state;
+    }
+
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static float WheelDelta => State.WheelDelta;
+    public static string TypedText => State.TypedText;
+    public static bool GetKey(Key k) => State.GetKey(k);
+    public static bool GetKeyDown(Key k) => State.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => State.GetKeyUp(k);
+    public static bool GetButton(PointerButton b) => State.GetButton(b);
+    public static bool GetButtonDown(PointerButton b) => State.GetButtonDown(b);
+    public static bool GetButtonUp(PointerButton b) => State.GetButtonUp(b);
+}
+
+/// <summary>Input set by code: tests and headless runs script the pointer, keys and typed text.</summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    private readonly HashSet<Key> _keys = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly List<char> _pendingChars = new();
+    private char[] _frameChars = Array.Empty<char>();
+    private float _pendingWheel;
+
+    public Vector2 PointerPosition { get; set; }
+    public float WheelDelta { get; private set; }
+    public ReadOnlySpan<char> TypedCharacters => _frameChars;
+
+    public void Poll()
+    {
+        _frameChars = _pendingChars.ToArray();
+        _pendingChars.Clear();
+        WheelDelta = _pendingWheel;
+        _pendingWheel = 0;
+    }
+
+    public bool IsButtonDown(PointerButton button) => _buttons[(int)button];
+    public bool IsKeyDown(Key key) => _keys.Contains(key);
+
+    public void SetButton(PointerButton button, bool down) => _buttons[(int)button] = down;
+    public void SetKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
+    public void Type(string text) => _pendingChars.AddRange(text);
+    public void Scroll(float amount) => _pendingWheel += amount;
+}
