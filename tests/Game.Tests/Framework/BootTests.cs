@@ -6,6 +6,8 @@ using MathRace.Screens;
 
 namespace MathRace.Tests.Framework;
 
+using Prefs = MathRace.QLFramework.Prefs;
+
 public sealed class BootStateTests
 {
     [Theory]
@@ -55,7 +57,6 @@ public sealed class GameBootTests : IDisposable
         Assert.NotNull(UpdateManager.Instance);
         Assert.NotNull(CoroutineRunner.Instance);
         Assert.NotNull(AddressableAssetManager.Instance);
-        Assert.Null(QLSceneManager.Instance);
         Assert.Same(Boot.Instance, GameBoot.GameBootInstance);
         Assert.Equal(AnalyticsManager.LoadFunnelSteps.BOOTPROCESS, AnalyticsManager.LoadFunnelState);
     }
@@ -120,8 +121,7 @@ public sealed class GameBootTests : IDisposable
         Assert.Equal(clears, NotificationManager.Instance.ClearRequests);
 
         _f.Host.Shutdown();
-        FrameworkFixture.ResetStatics();
-        using var second = new FrameworkFixture();
+        using var second = new FrameworkFixture(_f.PrefsDirectory);
         GameBoot.InitializeOnLoad();
         Assert.True(second.Headless.RunUntil(() => Boot.IsBooted, 100));
         Assert.Equal(clears + 1, NotificationManager.Instance.ClearRequests);

@@ -7,6 +7,8 @@ using EngineLog = MathRace.Engine.Log;
 
 namespace MathRace.Tests.Framework;
 
+using Logger = MathRace.BrevantaSDK.Logger;
+
 /// <summary>Lets tests set the boot state the way the game's boot does.</summary>
 internal sealed class TestBoot : Boot
 {
@@ -22,10 +24,17 @@ public class FrameworkFixture : IDisposable
     public static readonly DateTime ClockOrigin = new(2026, 1, 5, 8, 0, 0, DateTimeKind.Utc);
 
     private readonly List<(LogType Type, string Text)> _log = new();
+    private readonly bool _ownsPrefsDirectory;
 
-    public FrameworkFixture()
+    /// <summary>Where this fixture's preferences files live (a fresh temporary folder unless one was given).</summary>
+    public string PrefsDirectory { get; }
+
+    public FrameworkFixture(string? prefsDirectory = null)
     {
         ResetStatics();
+        PrefsDirectory = prefsDirectory ?? Path.Combine(Path.GetTempPath(), "mathrace-framework-" + Guid.NewGuid().ToString("N"));
+        _ownsPrefsDirectory = prefsDirectory is null;
+        MathRace.QLFramework.Prefs.Instance = new QLPrefs(PrefsDirectory);
         EngineLog.SetConsole(false);
         EngineLog.MessageLogged += OnLog;
         Headless = new HeadlessHost();
@@ -99,6 +108,7 @@ public class FrameworkFixture : IDisposable
         EngineLog.MessageLogged -= OnLog;
         EngineLog.SetConsole(true);
         ResetStatics();
+        if (_ownsPrefsDirectory && Directory.Exists(PrefsDirectory)) Directory.Delete(PrefsDirectory, recursive: true);
         GC.SuppressFinalize(this);
     }
 }
