@@ -1,5 +1,6 @@
 using MathRace.Desktop.Demo;
 using MathRace.Engine;
+using MathRace.Engine.Audio;
 using MathRace.Engine.Input;
 using MathRace.Engine.Platform;
 using MathRace.Engine.Raylib;
@@ -85,7 +86,7 @@ public sealed class DesktopLoop : IDisposable
             RenderPipeline.Install(_host, new NullRenderer(Screen.Width, Screen.Height));
             Input.Install(_host, new ScriptedInput());
         }
-        // audio: installed below once the engine has it
+        AudioSystem.Install(_host, window is not null ? RaylibAudioBackend.TryCreate() : null);
         if (options.FrameLog is not null) _frameLog = new FrameTimeLog(options.FrameLog);
     }
 

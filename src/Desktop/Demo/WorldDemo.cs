@@ -1,6 +1,7 @@
 using System.Numerics;
 using MathRace.Engine;
 using MathRace.Engine.Animation;
+using MathRace.Engine.Audio;
 using MathRace.Engine.Input;
 using MathRace.Engine.Rendering;
 using MathRace.Engine.World;
@@ -83,8 +84,37 @@ public static class WorldDemo
         spinner.AddComponent<Turn>().DegreesPerSecond = -90;
         spinner.AddComponent<FollowCamera>().Camera = camera;
 
+        var sound = new GameObject("Pop Sound");
+        var source = sound.AddComponent<AudioSource>();
+        source.OutputGroup = AudioMixer.Main.Sfx;
+        source.Clip = Chirp();
+        sound.AddComponent<PlayOnSpace>();
+
         var caption = new GameObject("Caption");
         caption.AddComponent<DemoCaption>();
+    }
+
+    /// <summary>A short rising chirp, made in code.</summary>
+    private static AudioClip Chirp()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 6];
+        double phase = 0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)samples.Length;
+            phase += 2 * Math.PI * (440 + 660 * t) / rate;
+            samples[i] = (float)Math.Sin(phase) * 0.4f * (1 - t) * MathF.Min(1, i / 200f);
+        }
+        return AudioClip.FromSamples(samples, 1, rate, "chirp");
+    }
+
+    private sealed class PlayOnSpace : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Space)) GameObject.GetComponent<AudioSource>()?.Play();
+        }
     }
 
     /// <summary>Moves the camera right at a steady speed.</summary>
