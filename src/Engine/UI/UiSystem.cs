@@ -13,8 +13,8 @@ namespace MathRace.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IRenderPass
 {
-    /// <summary>Render-pass order of the UI: after world passes (which use orders below it).</summary>
-    public const int PassOrder = 1000;
+    /// <summary>Render-pass order of the UI: after the world, before the software cursor.</summary>
+    public const int PassOrder = RenderPipeline.UiOrder;
 
     private static EngineHost? s_cachedHost;
     private static UiSystem? s_cached;
