@@ -228,9 +228,32 @@ public class RectTransform : Transform
         UiSystem.MarkLayoutDirty();
     }
 
-    protected override void OnParentChanged() => UiSystem.MarkLayoutDirty();
+    protected override void OnParentChanged()
+    {
+        UiSystem.MarkLayoutDirty();
+        ParentChangedInSubtree(this);
+    }
 
-    protected internal override void OnChildrenChanged() => UiSystem.MarkLayoutDirty();
+    /// <summary>Selectables re-read their enclosing groups; UI components hear that their parent changed.</summary>
+    private static void ParentChangedInSubtree(RectTransform rt)
+    {
+        var list = rt.UiBehaviours;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Selectable s) s.OnGroupChanged();
+            if (list[i].IsActiveAndEnabled) list[i].TransformParentChanged();
+        }
+        for (var i = 0; i < rt.ChildCount; i++)
+            if (rt.GetChild(i) is RectTransform c) ParentChangedInSubtree(c);
+    }
+
+    protected internal override void OnChildrenChanged()
+    {
+        UiSystem.MarkLayoutDirty();
+        var list = UiBehaviours;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) list[i].TransformChildrenChanged();
+    }
 
     internal override void OnHierarchyActiveChanged(bool active) => UiSystem.MarkLayoutDirty();
 

@@ -42,6 +42,12 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>The rectangle's size changed (checked once per frame, after layout).</summary>
     protected internal virtual void RectSizeChanged() { }
 
+    /// <summary>This object, or an ancestor, moved under another parent.</summary>
+    protected internal virtual void TransformParentChanged() { }
+
+    /// <summary>A child was added, removed or reordered under this object.</summary>
+    protected internal virtual void TransformChildrenChanged() { }
+
     /// <summary>Marks the UI layout as needing a rebuild before the next draw or hit test.</summary>
     protected static void SetLayoutDirty() => UiSystem.MarkLayoutDirty();
 }
