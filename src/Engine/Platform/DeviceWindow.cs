@@ -103,6 +103,9 @@ public static class DataFolder
 
     public static void Override(string? path) => s_override = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
+    /// <summary>The folder set with <see cref="Override"/>, or null.</summary>
+    public static string? OverridePath => s_override;
+
     public static string Resolve()
     {
         var dir = s_override ?? Environment.GetEnvironmentVariable("MATHRACE_DATA_DIR");
