@@ -50,8 +50,12 @@ public sealed class AudioSystem : IFrameService, IDisposable
             if (i < _sources.Count) _sources[i].Tick(dt, Mixer.Version);
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var s in _sources.ToArray()) s.ReleaseVoices();
         _sources.Clear();
         Backend.Dispose();

@@ -38,7 +38,7 @@ public static class Screen
     private static ScreenOrientation s_orientation = ScreenOrientation.LandscapeLeft;
     private static int s_targetFrameRate = 60;
 
-    private static IDeviceWindow? Window => EngineHost.HasCurrent ? EngineHost.Current.GetService<IDeviceWindow>() : null;
+    private static IDeviceWindow? Window => EngineHost.CurrentOrNull?.GetService<IDeviceWindow>();
 
     public static int Width => Window?.Width ?? DefaultWidth;
     public static int Height => Window?.Height ?? DefaultHeight;
@@ -52,11 +52,16 @@ public static class Screen
     public static (int Width, int Height) PortraitSize { get; set; } = (540, 960);
     public static (int Width, int Height) LandscapeSize { get; set; } = (1280, 720);
 
-    /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible).</summary>
+    /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible): the current host's
+    /// <see cref="EngineHost.TargetFrameRate"/>.</summary>
     public static int TargetFrameRate
     {
-        get => s_targetFrameRate;
-        set => s_targetFrameRate = value;
+        get => EngineHost.CurrentOrNull?.TargetFrameRate ?? s_targetFrameRate;
+        set
+        {
+            s_targetFrameRate = value;
+            if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value;
+        }
     }
 
     /// <summary>Raised after the orientation changed.</summary>

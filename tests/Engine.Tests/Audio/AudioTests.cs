@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using MathRace.Engine.Audio;
 
-namespace MathRace.Engine.Tests.Audio;
+namespace MathRace.Engine.Tests.AudioTests;
 
 public class MixerTests
 {
