@@ -267,7 +267,7 @@ public sealed class OperationSelectionTests : IDisposable
             case NextPreparation.OtherQuestionFormat: filter.RemoveMissingEntry(MissingEntry.MissingLeftOperand); break;
             case NextPreparation.Story: GameInfoManager.SetGameEnvironment(GameEnvironment.STORY); break;
             case NextPreparation.Multiplayer: GameInfoManager.SetGameEnvironment(GameEnvironment.MULTIPLAYER); break;
-            case NextPreparation.OptionOff: _prefs.SetBool(MathOperationManager.KEY_SHOWMISSEDOPERATIONS, false); break;
+            case NextPreparation.OptionOff: _prefs.SetBool(MathRace.QLFramework.Constants.KEY_SHOWMISSEDOPERATIONS, false); break;
         }
         MathOperationManager.PrepareMathOperationsWithFilter(filter);
 
