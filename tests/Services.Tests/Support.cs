@@ -44,13 +44,15 @@ public sealed class ServicesFixture : IAsyncDisposable
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(20) };
     public string DataDir { get; }
 
-    private ServicesFixture(string dataDir) => DataDir = dataDir;
+    private readonly bool _ownsDataDir;
+
+    private ServicesFixture(string dataDir, bool owns) => (DataDir, _ownsDataDir) = (dataDir, owns);
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("mathrace-services-").FullName;
 
     public static async Task<ServicesFixture> StartAsync(Func<ServicesOptions, ServicesOptions>? tune = null, string? dataDir = null)
     {
-        var f = new ServicesFixture(dataDir ?? NewDataDir());
+        var f = new ServicesFixture(dataDir ?? NewDataDir(), dataDir is null);
         var options = new ServicesOptions
         {
             DataDir = f.DataDir, Clock = f.Clock, LoggerProvider = f.Log, PasswordIterations = 1_000,
@@ -92,6 +94,7 @@ public sealed class ServicesFixture : IAsyncDisposable
     {
         Http.Dispose();
         await Services.DisposeAsync();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
