@@ -31,7 +31,8 @@ public sealed class HostTests
     [Fact]
     public async Task Secrets_are_generated_once_into_an_owner_only_file_and_kept_across_restarts()
     {
-        var dir = ServicesFixture.NewDataDir();
+        using var temp = new TempDir();
+        var dir = temp.Path;
         string secret, access;
         await using (var first = await ServicesFixture.StartAsync(dataDir: dir))
         {
@@ -57,7 +58,8 @@ public sealed class HostTests
     [InlineData("{\"contentApps\":[{\"appName\":\"a\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"contentTokenKey\":\"short\",\"idTokenKey\":\"AAAA\",\"roomAccess\":\"x\"}")]
     public async Task A_damaged_settings_file_stops_the_start_with_a_message_naming_it(string text)
     {
-        var dir = ServicesFixture.NewDataDir();
+        using var temp = new TempDir();
+        var dir = temp.Path;
         var path = Path.Combine(dir, ServicesSettings.FileName);
         File.WriteAllText(path, text);
         var e = await Assert.ThrowsAsync<ServicesStartException>(() => LocalServices.StartAsync(new ServicesOptions { DataDir = dir, LoggerProvider = new MemoryLog() }));
@@ -70,7 +72,8 @@ public sealed class HostTests
     [InlineData("truncated")]
     public async Task A_damaged_database_is_kept_aside_and_a_new_one_started(string damage)
     {
-        var dir = ServicesFixture.NewDataDir();
+        using var temp = new TempDir();
+        var dir = temp.Path;
         var db = Path.Combine(dir, BackendStore.FileName);
         if (damage == "garbage") File.WriteAllBytes(db, System.Text.Encoding.ASCII.GetBytes(new string('x', 8192)));
         else
@@ -93,9 +96,10 @@ public sealed class HostTests
     [Fact]
     public async Task Listening_beyond_loopback_needs_an_https_public_address()
     {
+        using var temp = new TempDir();
         var e = await Assert.ThrowsAsync<ServicesStartException>(() => LocalServices.StartAsync(new ServicesOptions
         {
-            DataDir = ServicesFixture.NewDataDir(), BindAddress = IPAddress.Any, PublicBaseUrl = "http://example.org", LoggerProvider = new MemoryLog(),
+            DataDir = temp.Path, BindAddress = IPAddress.Any, PublicBaseUrl = "http://example.org", LoggerProvider = new MemoryLog(),
         }));
         Assert.Contains("https", e.Message);
     }
@@ -106,9 +110,10 @@ public sealed class HostTests
     [InlineData("/rooms", "/backend")]
     public async Task Bad_or_clashing_prefixes_are_refused(string cms, string backend)
     {
+        using var temp = new TempDir();
         await Assert.ThrowsAsync<ServicesStartException>(() => LocalServices.StartAsync(new ServicesOptions
         {
-            DataDir = ServicesFixture.NewDataDir(), LoggerProvider = new MemoryLog(),
+            DataDir = temp.Path, LoggerProvider = new MemoryLog(),
             Prefixes = new ServicePrefixes { Cms = cms, Backend = backend, Rooms = "/rooms" },
         }));
     }

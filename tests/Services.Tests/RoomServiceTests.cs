@@ -301,3 +301,23 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.DoesNotContain(F.Log.Lines, l => l.Contains("Secret-Name") || l.Contains(owner.Token!) || l.Contains(F.Services.RoomAccess));
     }
 }
+
+public sealed class RoomConcurrencyTests
+{
+    [Fact]
+    public async Task Concurrent_joins_fill_a_room_to_exactly_four_in_a_stable_order()
+    {
+        await using var f = await ServicesFixture.StartAsync();
+        var owner = new RoomClient(f, "owner");
+        await owner.Create();
+        var joiners = Enumerable.Range(0, 40).Select(i => new RoomClient(f, $"p{i}")).ToList();
+        var statuses = await Task.WhenAll(joiners.Select(async j => (await j.Join(owner.Code!)).Item1));
+        Assert.Equal(3, statuses.Count(s => s == 200));
+        Assert.Equal(37, statuses.Count(s => s == 409));
+        var (_, room) = await owner.Poll();
+        var names = room!["userData"]!.AsArray().Select(u => u!["name"]!.GetValue<string>()).ToList();
+        Assert.Equal("owner", names[0]);
+        Assert.Equal(4, names.Count);
+        for (var i = 0; i < 5; i++) Assert.Equal(names, (await owner.Poll()).Item2!["userData"]!.AsArray().Select(u => u!["name"]!.GetValue<string>()));
+    }
+}

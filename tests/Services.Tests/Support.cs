@@ -98,3 +98,15 @@ public sealed class ServicesFixture : IAsyncDisposable
             try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>A temporary data folder removed at the end of the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = ServicesFixture.NewDataDir();
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
