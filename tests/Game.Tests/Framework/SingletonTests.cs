@@ -15,7 +15,7 @@ public sealed class SingletonTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     private static int ObjectsNamed(string name) =>
-        EngineHost.Current.Scenes.LoadedScenes.SelectMany(s => s.Roots).Count(r => r.Name == name && !r.IsDestroyed);
+        EngineHost.Current.Scenes.AllScenes().SelectMany(s => s.Roots).Count(r => r.Name == name && !r.IsDestroyed);
 
     [Fact]
     public void Instance_creates_one_persistent_object_named_after_the_type()
