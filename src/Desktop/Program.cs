@@ -73,9 +73,11 @@ public sealed class DesktopLoop : IDisposable
     {
         _options = options;
         _window = window;
+        var (w, h) = Screen.OrientationSize;
+        IDeviceWindow device = window ?? (IDeviceWindow)new HeadlessWindow(w, h);
         _runner = new EngineRunner(new EngineRunnerOptions
         {
-            Window = window,
+            Window = device,
             MaxFrames = options.Frames,
             ScreenshotPath = window is not null ? options.Screenshot : null,
             Paced = true,
@@ -83,8 +85,7 @@ public sealed class DesktopLoop : IDisposable
         var host = _runner.Host;
         if (options.FrameLog is not null) _frameLog = new FrameTimeLog(options.FrameLog);
         host.AddFrameService(new FrameWatch(this));
-        RenderPipeline.Install(host, window?.Renderer ?? new NullRenderer(Screen.Width, Screen.Height));
-        if (window is null) Input.Install(host, new ScriptedInput());
+        RenderPipeline.Install(host, device.Renderer);
         AudioSystem.Install(host, window is not null ? RaylibAudioBackend.TryCreate() : null);
         if (options.Screenshot is not null && window is null)
             Console.Error.WriteLine("MathRace: --screenshot needs a window; none is written in a headless run.");

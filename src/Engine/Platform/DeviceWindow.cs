@@ -125,3 +125,40 @@ public static class DataFolder
         return dir;
     }
 }
+
+/// <summary>
+/// The window of a headless run: nothing is shown, drawing goes to a <see cref="NullRenderer"/> and input comes from
+/// a <see cref="Input.ScriptedInput"/>, but the size follows orientation requests like a real window, so screens lay
+/// out the same as on the desktop.
+/// </summary>
+public sealed class HeadlessWindow : IDeviceWindow
+{
+    private readonly NullRenderer _renderer;
+
+    public HeadlessWindow(int width = 1280, int height = 720)
+    {
+        _renderer = new NullRenderer(width, height);
+        Input = new Input.ScriptedInput();
+    }
+
+    public IRenderer Renderer => _renderer;
+    public Input.ScriptedInput Input { get; }
+    public Input.IInputBackend InputBackend => Input;
+    public int Width => _renderer.Width;
+    public int Height => _renderer.Height;
+    public bool CloseRequested { get; set; }
+    public bool IsFocused => true;
+    public bool IsMinimized => false;
+
+    public void RequestSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _renderer.Width = width;
+        _renderer.Height = height;
+    }
+
+    /// <summary>Nothing is drawn, so there is no picture to write.</summary>
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
+}
