@@ -120,6 +120,17 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal("fr", profile["lang"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task Documents_are_bounded_in_size_and_number()
+    {
+        var (id, _) = await SignIn();
+        object Write(string name, object data) => new { document = new[] { "game_data", _uid, "games", name }, idToken = id, options = new { merge = true }, data };
+        AssertError(await Post("/fswrite", Write("big", new { blob = new string('x', 1024 * 1024) })), "RESOURCE_EXHAUSTED");
+        for (var i = 0; i < 15; i++) Assert.True((await Post("/fswrite", Write($"doc{i}", new { n = i })))["success"]!.GetValue<bool>());
+        AssertError(await Post("/fswrite", Write("one-too-many", new { n = 0 })), "RESOURCE_EXHAUSTED");
+        Assert.True((await Post("/fswrite", Write("doc3", new { n = 33 })))["success"]!.GetValue<bool>());
+    }
+
     public static TheoryData<string, string, string> RefusedDocuments => new()
     {
         { "read", "game_data/{other}/games/mathrace", "PERMISSION_DENIED" },

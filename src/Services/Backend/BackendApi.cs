@@ -223,7 +223,7 @@ public sealed partial class BackendApi
         if (kind == DocumentKind.Profile) return Error("PERMISSION_DENIED");
         if (body["data"] is not JsonObject data) return Error("INVALID_ARGUMENT");
         var merge = body["options"] is JsonObject options && options["merge"] is JsonValue m && m.GetValueKind() == JsonValueKind.True;
-        if (!await _store.WriteDocumentAsync(path!, uid, data, merge, _limits.MaxDocumentBytes)) return Error("RESOURCE_EXHAUSTED");
+        if (!await _store.WriteDocumentAsync(path!, uid, data, merge, _limits.MaxDocumentBytes, _limits.MaxDocumentsPerAccount)) return Error("RESOURCE_EXHAUSTED");
         return Ok();
     }
 
