@@ -114,6 +114,10 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal("{\"level\":3}", data["Slot_1"]!.GetValue<string>());
         Assert.False(data.ContainsKey("Old"));
 
+        // An empty map arrives as [] from the game's writer.
+        Assert.True((await Post("/fswrite", new { document = game, idToken = id, options = new { merge = true }, data = Array.Empty<int>() }))["success"]!.GetValue<bool>());
+        Assert.Equal(2, (await Post("/fsread", new { document = game, idToken = id }))["data"]!.AsObject().Count);
+
         var profile = (await Post("/fsread", new { document = new[] { "users", _uid }, idToken = id }))["data"]!.AsObject();
         Assert.Equal(_uid, profile["id"]!.GetValue<string>());
         Assert.Equal("Léa", profile["nickname"]!.GetValue<string>());
