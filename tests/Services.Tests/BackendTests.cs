@@ -209,6 +209,13 @@ public sealed class BackendTests : IAsyncLifetime
             ["email"] = "tom@example.org", ["nickname"] = "Tom", ["password"] = "rabbit-run", ["confirm"] = "rabbit-run", ["lang"] = "en",
         }));
         Assert.Equal(200, (int)reply.StatusCode);
+        using var foreign = new HttpRequestMessage(HttpMethod.Post, B("/signup?lang=en"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "eve@example.org", ["nickname"] = "Eve", ["password"] = "abcdefgh", ["confirm"] = "abcdefgh" }),
+        };
+        foreign.Headers.Add("Origin", "http://elsewhere.example");
+        Assert.Equal(403, (int)(await F.Http.SendAsync(foreign)).StatusCode);
+        Assert.Null(F.Services.Backend.Store.FindByEmail("eve@example.org"));
         var account = F.Services.Backend.Store.FindByEmail("tom@example.org")!;
         Assert.StartsWith("pbkdf2-sha512$", account.PasswordHash);
         Assert.DoesNotContain("rabbit-run", account.PasswordHash);
