@@ -27,14 +27,23 @@ public class ManifestTests
         Assert.Empty(problems);
     }
 
+    static readonly string[] MediaFolders = ["characters/", "worlds/", "ui/", "audio/", "fonts/"];
+    static readonly string[] MediaExtensions = [".png", ".jpg", ".wav", ".ogg", ".mp3", ".ttf", ".otf", ".svg"];
+
+    /// <summary>
+    /// Every media file anywhere under assets/, and every file in the generated folders, is listed.
+    /// Data assets that other parts of the game write beside the media (levels, configs) need not be.
+    /// </summary>
     [Fact]
-    public void Every_file_under_assets_is_listed_once()
+    public void Every_media_file_under_assets_is_listed_once()
     {
         var listed = Repo.Manifest.Select(e => (string)e["address"]!).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
+        var set = listed.ToHashSet();
         var unlisted = Directory.EnumerateFiles(Repo.Assets, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Repo.Assets, f).Replace('\\', '/'))
-            .Where(a => a != "manifest.json" && !listed.Contains(a))
+            .Where(a => MediaFolders.Any(a.StartsWith) || MediaExtensions.Contains(Path.GetExtension(a).ToLowerInvariant()))
+            .Where(a => !set.Contains(a))
             .ToList();
         Assert.Empty(unlisted);
     }

@@ -42,7 +42,7 @@ public static class Verify
             var b = Files(Path.Combine(fresh, top), top);
             foreach (var f in a.Keys.Union(b.Keys).Order(StringComparer.Ordinal))
             {
-                if (f.StartsWith("assets/fonts/", StringComparison.Ordinal)) continue;
+                if (top == "assets" && f != "assets/manifest.json" && !Owned(f)) continue;
                 if (skipped.Any(s => f.StartsWith(s, StringComparison.Ordinal))) continue;
                 if (!b.ContainsKey(f)) result.Add("gone (committed, no longer made): " + f);
                 else if (!a.ContainsKey(f)) result.Add("new (made, not committed): " + f);
@@ -51,6 +51,9 @@ public static class Verify
         }
         return result;
     }
+
+    /// <summary>Files under assets/ that this tool makes (other files there belong to other parts of the game).</summary>
+    static bool Owned(string path) => Cli.Owned.Values.SelectMany(d => d).Any(d => path.StartsWith("assets/" + d + "/", StringComparison.Ordinal));
 
     static Dictionary<string, string> Files(string dir, string prefix)
     {
