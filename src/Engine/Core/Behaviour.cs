@@ -13,7 +13,13 @@ namespace MathRace.Engine;
 /// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed while enabled.</item>
 /// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed (only if Awake ran).</item>
 /// </list>
-/// Application events (<see cref="OnApplicationQuit"/>, focus and pause) reach every awake behaviour.
+/// Application events (<see cref="OnApplicationQuit"/>, focus and pause) reach every awake behaviour; the quit
+/// notification arrives while every scene and persistent object still exists, before anything is destroyed.
+/// <see cref="OnRenderObject"/> runs each rendered frame while enabled and active.
+/// <para>Frame order: fixed steps (FixedUpdate, then routines waiting for the fixed step), Update, routines,
+/// LateUpdate, rendering, end-of-frame routines, removal of destroyed objects, frame counter.</para>
+/// <para>Routines started with <see cref="StartRoutine"/> belong to this behaviour: they stop when its object is
+/// deactivated or destroyed, or with <see cref="StopAllRoutines"/>.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -21,8 +27,10 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal int OwnedRoutines;
 
-    /// <summary>Whether the behaviour wants callbacks. Callbacks run only when also active in hierarchy.</summary>
+    /// <summary>Whether the behaviour wants callbacks. Callbacks run only when also active in hierarchy. Disabling a
+    /// behaviour does not stop its routines; deactivating its object does.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -48,9 +56,19 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Called while the frame is drawn (between the world passes and the overlay passes).</summary>
+    protected internal virtual void OnRenderObject() { }
 
-    /// <summary>Starts a routine owned by this behaviour: it stops when the behaviour is disabled or destroyed.</summary>
+    /// <summary>Changes whenever this behaviour's routines are stopped; pending callbacks tied to an older value are dropped.</summary>
+    public int RoutineGeneration { get; internal set; }
+
+    /// <summary>Starts a routine owned by this behaviour and runs it at once up to its first wait. It stops when the
+    /// behaviour's object is deactivated or destroyed. Starting on an inactive object logs a warning and returns a
+    /// routine that has already ended.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => EngineHost.Current.Routines.Start(routine, this);
+
+    /// <summary>Starts a routine owned by this behaviour (alias of <see cref="StartRoutine"/>).</summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine) => StartRoutine(routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
+using MathRace.Engine.Rendering;
+
 namespace MathRace.Engine;
 
 /// <summary>A drawing pass run each frame after the late updates (world sprites, then UI canvases...).</summary>
 public interface IRenderPass
 {
-    /// <summary>Lower runs first.</summary>
+    /// <summary>Lower runs first. Behaviours' <see cref="Behaviour.OnRenderObject"/> callbacks run between the
+    /// passes below <see cref="EngineHost.BehaviourRenderOrder"/> and the others.</summary>
     int Order { get; }
     void Render(EngineHost host);
 }
@@ -23,33 +27,46 @@ public interface IFrameService
 /// <para>Frame order of <see cref="Step"/>:</para>
 /// <list type="number">
 /// <item>Time advances (the frame step is clamped to <see cref="TimeState.MaximumDeltaTime"/>).</item>
-/// <item>Frame services begin the frame (input is polled here).</item>
-/// <item>Queued scene loads and unloads run.</item>
+/// <item>Frame services begin the frame (input is polled, finished web requests and asset loads are handed
+/// over), then work posted to the main thread runs (<see cref="Post"/>).</item>
+/// <item>Queued scene loads and unloads run (new objects wake here).</item>
 /// <item>Pending Start calls run.</item>
-/// <item>Fixed steps: FixedUpdate for each whole fixed step of game time accumulated.</item>
-/// <item>Update.</item>
-/// <item>Routines resume.</item>
+/// <item>Fixed steps: for each whole fixed step of game time accumulated (at most
+/// <see cref="TimeState.MaximumFixedStepsPerFrame"/>), FixedUpdate, then routines waiting for the fixed step.</item>
+/// <item>Start calls of behaviours enabled during the fixed steps, then Update.</item>
+/// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
-/// <item>Render passes, in order.</item>
+/// <item>Rendering, when a renderer is installed: <see cref="IRenderer.BeginFrame"/>, the render passes in
+/// order with the behaviours' OnRenderObject among them, <see cref="IRenderer.EndFrame"/>.</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
+/// <item>The frame counter advances.</item>
 /// </list>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    /// <summary>Render passes with a lower order run before the behaviours' render callbacks, the others after.</summary>
+    public const int BehaviourRenderOrder = 500;
+
     [ThreadStatic] private static EngineHost? t_current;
     private static EngineHost? s_current;
 
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<IRenderPass> _passes = new();
+    private IRenderPass[] _passSnapshot = Array.Empty<IRenderPass>();
     private readonly List<IFrameService> _services = new();
+    private IFrameService[] _serviceSnapshot = Array.Empty<IFrameService>();
+    private bool _passesDirty, _servicesDirty;
     private readonly Dictionary<Type, object> _registry = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly int _mainThreadId;
     private double _lastNow;
     private double _fixedAccumulator;
 
     public EngineHost(IClock clock)
     {
         Clock = clock;
+        _mainThreadId = Environment.CurrentManagedThreadId;
         TimeState = new TimeState();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler();
@@ -63,22 +80,49 @@ public sealed class EngineHost : IDisposable
 
     public static bool HasCurrent => (t_current ?? s_current) is not null;
 
+    /// <summary>The current host, or null.</summary>
+    public static EngineHost? CurrentOrNull => t_current ?? s_current;
+
     public IClock Clock { get; }
     public TimeState TimeState { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Colour the renderer clears the frame to.</summary>
+    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
+
+    /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then).</summary>
+    public IRenderer? Renderer => GetService<IRenderer>();
+
     /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
     public bool QuitRequested { get; private set; }
 
     public bool IsQuitting { get; private set; }
 
+    /// <summary>True once <see cref="Shutdown"/> has finished: every object is gone.</summary>
+    public bool HasShutDown { get; private set; }
+
+    /// <summary>Whether the application has the input focus (kept by the loop driver from the window).</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Whether the application is paused (window minimised).</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>Raised once when the host shuts down, before behaviours hear OnApplicationQuit.</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised once after the quit notifications, while every object still exists (preferences save here).</summary>
+    public event Action? QuitNotified;
+
     /// <summary>Raised at the start of every frame, after time advanced.</summary>
     public event Action? FrameStarted;
+
+    /// <summary>True when called on the thread that created the host.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public void MakeCurrent()
     {
@@ -90,15 +134,39 @@ public sealed class EngineHost : IDisposable
     public void SetService<T>(T service) where T : class
     {
         _registry[typeof(T)] = service;
-        if (service is IFrameService fs && !_services.Contains(fs)) _services.Add(fs);
+        if (service is IFrameService fs) AddFrameService(fs);
         if (service is IRenderPass rp) AddRenderPass(rp);
     }
 
     public T? GetService<T>() where T : class => _registry.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> and kept on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        var s = GetService<T>();
+        if (s is not null) return s;
+        s = create();
+        SetService(s);
+        return s;
+    }
+
+    public void RemoveService<T>() where T : class
+    {
+        if (!_registry.Remove(typeof(T), out var s)) return;
+        if (s is IFrameService fs) { _services.Remove(fs); _servicesDirty = true; }
+        if (s is IRenderPass rp) RemoveRenderPass(rp);
+    }
+
     public void AddFrameService(IFrameService service)
     {
-        if (!_services.Contains(service)) _services.Add(service);
+        if (_services.Contains(service)) return;
+        _services.Add(service);
+        _servicesDirty = true;
+    }
+
+    public void RemoveFrameService(IFrameService service)
+    {
+        if (_services.Remove(service)) _servicesDirty = true;
     }
 
     public void AddRenderPass(IRenderPass pass)
@@ -106,11 +174,32 @@ public sealed class EngineHost : IDisposable
         if (_passes.Contains(pass)) return;
         _passes.Add(pass);
         _passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _passesDirty = true;
     }
 
-    public void RemoveRenderPass(IRenderPass pass) => _passes.Remove(pass);
+    public void RemoveRenderPass(IRenderPass pass)
+    {
+        if (_passes.Remove(pass)) _passesDirty = true;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
 
     internal void EnqueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>
+    /// Starts the application: runs the start hooks (each on its own: one failing does not stop the others),
+    /// then loads build-list scene 0 as the single scene.
+    /// </summary>
+    public void Boot(StartHooks? hooks = null)
+    {
+        MakeCurrent();
+        hooks?.Run(StartHookTiming.AfterCodeLoaded);
+        hooks?.Run(StartHookTiming.BeforeSceneLoad);
+        if (Scenes.BuildCount > 0) Scenes.LoadScene(0);
+        else Log.Warning("No scene in the build list: starting with an empty scene.");
+        hooks?.Run(StartHookTiming.AfterSceneLoad);
+    }
 
     /// <summary>Runs one frame, reading the elapsed time from the clock.</summary>
     public void Step()
@@ -120,16 +209,22 @@ public sealed class EngineHost : IDisposable
         var real = Math.Max(0, now - _lastNow);
         _lastNow = now;
         var t = TimeState;
+        t.StepIndex++;
         t.RealtimeSinceStartup = now;
         var dt = (float)Math.Min(real, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = dt;
         t.DeltaTime = dt * t.TimeScale;
         t.UnscaledTime += dt;
         t.Time += t.DeltaTime;
-        t.FrameCount++;
 
-        foreach (var s in _services.ToArray()) SafeCall(s.BeginFrame, "frame service");
-        FrameStarted?.Invoke();
+        var services = ServiceSnapshot();
+        for (var i = 0; i < services.Length; i++)
+        {
+            try { services[i].BeginFrame(); }
+            catch (Exception e) { Log.Exception(e, "Frame service"); }
+        }
+        RunPosted();
+        if (FrameStarted is { } started) SafeCall(started, "FrameStarted handler");
         Scenes.ProcessPending();
         Lifecycle.RunStarts();
 
@@ -137,26 +232,72 @@ public sealed class EngineHost : IDisposable
         if (t.FixedDeltaTime > 0)
         {
             var steps = 0;
-            while (_fixedAccumulator >= t.FixedDeltaTime && steps < 10)
+            while (_fixedAccumulator >= t.FixedDeltaTime && steps < t.MaximumFixedStepsPerFrame)
             {
                 _fixedAccumulator -= t.FixedDeltaTime;
                 t.FixedTime += t.FixedDeltaTime;
                 t.InFixedStep = true;
                 Lifecycle.RunFixedUpdate();
                 t.InFixedStep = false;
+                Routines.TickFixed();
                 steps++;
             }
-            if (steps == 10) _fixedAccumulator = 0;
+            // Catch-up cap: drop the time we could not simulate rather than spiral.
+            if (_fixedAccumulator >= t.FixedDeltaTime) _fixedAccumulator %= t.FixedDeltaTime;
         }
 
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
         Routines.Tick();
         Lifecycle.RunLateUpdate();
-        foreach (var p in _passes.ToArray()) SafeCall(() => p.Render(this), "render pass");
+        Render();
         Routines.TickEndOfFrame();
-        foreach (var s in _services.ToArray()) SafeCall(s.EndFrame, "frame service");
+        for (var i = 0; i < services.Length; i++)
+        {
+            try { services[i].EndFrame(); }
+            catch (Exception e) { Log.Exception(e, "Frame service"); }
+        }
         FlushDestroyed();
+        t.FrameCount++;
+    }
+
+    private void Render()
+    {
+        var renderer = Renderer;
+        if (renderer is null) return;
+        try { renderer.BeginFrame(ClearColor); }
+        catch (Exception e) { Log.Exception(e, "Renderer BeginFrame"); return; }
+        var passes = PassSnapshot();
+        var i = 0;
+        for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);
+        Lifecycle.RunRender();
+        for (; i < passes.Length; i++) RenderPass(passes[i]);
+        try { renderer.EndFrame(); }
+        catch (Exception e) { Log.Exception(e, "Renderer EndFrame"); }
+    }
+
+    private void RenderPass(IRenderPass p)
+    {
+        try { p.Render(this); }
+        catch (Exception e) { Log.Exception(e, $"Render pass {p.GetType().Name}"); }
+    }
+
+    private void RunPosted()
+    {
+        var n = _posted.Count;
+        for (var i = 0; i < n && _posted.TryDequeue(out var a); i++) SafeCall(a, "Posted action");
+    }
+
+    private IFrameService[] ServiceSnapshot()
+    {
+        if (_servicesDirty) { _serviceSnapshot = _services.ToArray(); _servicesDirty = false; }
+        return _serviceSnapshot;
+    }
+
+    private IRenderPass[] PassSnapshot()
+    {
+        if (_passesDirty) { _passSnapshot = _passes.ToArray(); _passesDirty = false; }
+        return _passSnapshot;
     }
 
     /// <summary>Removes the objects destroyed so far (the end-of-frame step).</summary>
@@ -174,14 +315,37 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Asks the loop to stop after the current frame; the quit path then runs in order.</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells awake behaviours about focus changes.</summary>
-    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+    public void NotifyFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        MakeCurrent();
+        Lifecycle.Broadcast(focused ? s_focusTrue : s_focusFalse, "OnApplicationFocus");
+    }
 
-    public void NotifyPause(bool paused) => Lifecycle.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+    /// <summary>Tells awake behaviours the application was paused (minimised) or resumed.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        MakeCurrent();
+        Lifecycle.Broadcast(paused ? s_pauseTrue : s_pauseFalse, "OnApplicationPause");
+    }
 
-    /// <summary>Shuts down: Quitting event, OnApplicationQuit to every awake behaviour, then every scene is unloaded.</summary>
+    private static readonly Action<Behaviour> s_focusTrue = static b => b.OnApplicationFocus(true);
+    private static readonly Action<Behaviour> s_focusFalse = static b => b.OnApplicationFocus(false);
+    private static readonly Action<Behaviour> s_pauseTrue = static b => b.OnApplicationPause(true);
+    private static readonly Action<Behaviour> s_pauseFalse = static b => b.OnApplicationPause(false);
+
+    /// <summary>
+    /// The ordered quit path: the <see cref="Quitting"/> event, OnApplicationQuit to every awake behaviour while
+    /// every scene and persistent object still exists, <see cref="QuitNotified"/>, then routines stop and every
+    /// object (scenes and persistent ones) is destroyed with its destroy callbacks.
+    /// </summary>
     public void Shutdown()
     {
         if (IsQuitting) return;
@@ -189,16 +353,21 @@ public sealed class EngineHost : IDisposable
         MakeCurrent();
         SafeCall(() => Quitting?.Invoke(), "Quitting handler");
         Lifecycle.Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        SafeCall(() => QuitNotified?.Invoke(), "Quit handler");
         Routines.StopAll();
-        foreach (var s in Scenes.LoadedScenes.ToArray())
+        FlushDestroyed();
+        foreach (var s in Scenes.AllScenes())
             foreach (var root in s.Roots.ToArray())
                 EngineObject.Destroy(root);
         FlushDestroyed();
+        HasShutDown = true;
     }
 
     public void Dispose()
     {
         Shutdown();
+        foreach (var s in _registry.Values.Distinct().ToArray())
+            if (s is IDisposable d && s is not Platform.IDeviceWindow) SafeCall(d.Dispose, "Disposing a service");
         if (s_current == this) s_current = null;
         if (t_current == this) t_current = null;
     }

@@ -47,6 +47,19 @@ public abstract class EngineObject
         Destroy(obj);
     }
 
+    /// <summary>Keeps the root of <paramref name="obj"/>'s object alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: go.DontDestroyOnLoad(); break;
+            case Component c: c.GameObject.DontDestroyOnLoad(); break;
+        }
+    }
+
+    /// <summary>Builds a copy of a template (see <see cref="Template.Instantiate"/>).</summary>
+    public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
+
     /// <summary>Immediate removal, done by the engine at the end of a frame.</summary>
     internal abstract void DestroyNow();
 
@@ -58,4 +71,7 @@ public static class Alive
 {
     /// <summary>True when <paramref name="o"/> is not null and, if it is an engine object, not destroyed.</summary>
     public static bool Is(object? o) => o is not null && (o is not EngineObject e || !e.IsDestroyed);
+
+    /// <summary>True when <paramref name="o"/> is null or a destroyed engine object.</summary>
+    public static bool IsGone(object? o) => !Is(o);
 }

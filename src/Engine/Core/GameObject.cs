@@ -12,8 +12,9 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name = "GameObject") : this(name, new Transform()) { }
 
-    private GameObject(string name, Transform transform) : base(name)
+    private GameObject(string name, Transform transform, bool active = true) : base(name)
     {
+        _activeSelf = active;
         Transform = transform;
         transform.Attach(this);
         _components.Add(transform);
@@ -52,9 +53,11 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (IsDestroyed && !_destroying) return false;
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+            {
+                var go = t.GameObject;
+                if (!go._activeSelf || (go.IsDestroyed && !go._destroying)) return false;
+            }
             return Scene?.IsLoadedForObjects ?? true;
         }
     }
@@ -215,12 +218,87 @@ public sealed class GameObject : EngineObject
         IsDestroyed = true;
     }
 
+    /// <summary>Creates an inactive object under <paramref name="parent"/> (or at the root of the active scene):
+    /// components added to it wake when it is activated.</summary>
+    public static GameObject CreateInactive(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name, new Transform(), active: false);
+        if (parent is not null) go.Transform.SetParent(parent);
+        return go;
+    }
+
+    /// <summary>True when the object belongs to a loaded scene (or to the persistent objects).</summary>
+    public bool IsInScene => Scene is { IsLoaded: true };
+
+    /// <summary>Keeps this object's root alive across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = Transform;
+        while (root.Parent is not null) root = root.Parent;
+        EngineHost.Current.Scenes.DontDestroyOnLoad(root.GameObject);
+    }
+
+    /// <summary>
+    /// Every object of the engine (in the loaded scenes and among the persistent objects) that is, or carries a
+    /// component that is, a <typeparamref name="T"/>; scenes in load order, roots in order, depth first.
+    /// With <paramref name="includeInactive"/> false only objects active in the hierarchy count.
+    /// </summary>
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in EngineHost.Current.Scenes.AllScenes())
+            foreach (var root in scene.Roots.ToArray())
+                root.CollectAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first object found by <see cref="FindObjectsOfType{T}"/>, or null.</summary>
+    public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in EngineHost.Current.Scenes.AllScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = root.FindFirst<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    private void CollectAll<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (IsDestroyed) return;
+        if (includeInactive || ActiveInHierarchy)
+        {
+            if (this is T self) list.Add(self);
+            foreach (var c in _components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        else if (!_activeSelf) return; // the whole subtree is inactive
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectAll(list, includeInactive);
+    }
+
+    private T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        if (IsDestroyed) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (this is T self) return self;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.FindFirst<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Finds an active root object, or a descendant by path "Root/Child", in the loaded scenes.</summary>
     public static GameObject? Find(string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var scene in EngineHost.Current.Scenes.LoadedScenes)
+        foreach (var scene in EngineHost.Current.Scenes.AllScenes())
             foreach (var root in scene.Roots)
                 if (root.Name == parts[0] && root.ActiveInHierarchy)
                     return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.GameObject;

@@ -2,7 +2,8 @@ namespace MathRace.Engine;
 
 /// <summary>
 /// A host driven by hand for tests and headless runs: a <see cref="ManualClock"/> and
-/// <see cref="Frames"/>/<see cref="Seconds"/> to step it.
+/// <see cref="Frames"/>/<see cref="Seconds"/> to step it. Each frame advances the clock by <see cref="FrameSeconds"/>
+/// (or the given step), so game time never depends on the machine's speed.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -34,6 +35,26 @@ public sealed class HeadlessHost : IDisposable
     {
         var frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-6);
         Frames(Math.Max(frames, 1));
+    }
+
+    /// <summary>Runs the start hooks and loads build-list scene 0, as the loop driver does.</summary>
+    public void Boot(StartHooks? hooks = null) => Host.Boot(hooks);
+
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="realTimeLimit"/> of wall-clock time has passed, for
+    /// work that waits on other threads (HTTP, file loads); the game clock still advances by one frame step per frame.
+    /// False when the limit was reached.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan realTimeLimit)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > realTimeLimit) return false;
+            Frame();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>

@@ -34,9 +34,14 @@ internal sealed class Lifecycle
     public void RefreshEnabled(Behaviour b)
     {
         if (b.IsDestroyed) return;
-        var shouldRun = b.Enabled && b.GameObject.ActiveInHierarchy;
-        if (shouldRun && !b.Awoken) { Wake(b); return; }
-        if (!b.Awoken) return;
+        var active = b.GameObject.ActiveInHierarchy;
+        if (!b.Awoken)
+        {
+            // Awake runs on the first activation of the object, even for a disabled behaviour.
+            if (active) Wake(b);
+            return;
+        }
+        var shouldRun = b.Enabled && active;
         if (shouldRun && !b.EnabledCalled)
         {
             b.EnabledCalled = true;
@@ -50,7 +55,8 @@ internal sealed class Lifecycle
             b.EnabledCalled = false;
             _active.Remove(b);
             _dirty = true;
-            _host.Routines.StopOwnedBy(b);
+            // Routines stop with the object's deactivation, not when only the behaviour is disabled.
+            if (!b.GameObject.ActiveInHierarchy) _host.Routines.StopOwnedBy(b);
             Invoke(b, static x => x.OnDisable(), "OnDisable");
         }
     }
@@ -112,6 +118,12 @@ internal sealed class Lifecycle
             if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.LateUpdate(), "LateUpdate");
     }
 
+    public void RunRender()
+    {
+        foreach (var b in Snapshot())
+            if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.OnRenderObject(), "OnRenderObject");
+    }
+
     public void Broadcast(Action<Behaviour> call, string what)
     {
         foreach (var b in _awake.ToArray())
@@ -121,6 +133,11 @@ internal sealed class Lifecycle
     private static void Invoke(Behaviour b, Action<Behaviour> call, string what)
     {
         try { call(b); }
-        catch (Exception e) { Log.Exception(e, $"{what} of {b.GetType().Name} on '{b.GameObject.Name}'"); }
+        catch (Exception e) { Log.Exception(e, $"{what} of {b.GetType().Name} on '{SafeName(b)}'"); }
+    }
+
+    private static string SafeName(Behaviour b)
+    {
+        try { return b.GameObject.Name; } catch (InvalidOperationException) { return "?"; }
     }
 }

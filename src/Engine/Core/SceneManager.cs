@@ -2,9 +2,10 @@ namespace MathRace.Engine;
 
 /// <summary>
 /// Loads and unloads scenes. Scenes are defined in code: <see cref="Register"/> adds a named builder to the
-/// build list (its index is the order of registration). Loads and unloads are queued and run at the start of
-/// the next frame; their operation completes then. A single load unloads every other scene but the
-/// persistent one (<see cref="DontDestroyOnLoad"/>).
+/// build list (its index is the order of registration). Asynchronous loads and unloads are queued and run at the
+/// start of the next frame; their operation completes then (a routine awaiting it resumes in that frame's routine
+/// phase, after the new objects woke). A single load unloads every other scene but the persistent objects
+/// (<see cref="DontDestroyOnLoad"/>), which live outside the loaded scenes and are not counted among them.
 /// </summary>
 public sealed class SceneManager
 {
@@ -21,7 +22,22 @@ public sealed class SceneManager
     }
 
     public Scene ActiveScene => _active;
+
+    /// <summary>Loaded scenes in load order, without the persistent objects' scene.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    /// <summary>The scene holding the objects that survive every load, or null before the first one.</summary>
+    public Scene? PersistentScene => _persistent;
+
+    /// <summary>The loaded scenes followed by the persistent one.</summary>
+    public IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in _loaded.ToArray()) yield return s;
+        if (_persistent is not null) yield return _persistent;
+    }
+
+    /// <summary>Names of the build list, in order.</summary>
+    public IReadOnlyList<string> BuildList => _buildList.ConvertAll(static b => b.Name);
     public int BuildCount => _buildList.Count;
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -79,12 +95,19 @@ public sealed class SceneManager
         return LoadSceneAsync(name, mode);
     }
 
-    /// <summary>Loads at once (the builder runs inside this call).</summary>
+    /// <summary>Loads at once (the builder runs inside this call). A name missing from the build list does nothing
+    /// and returns null.</summary>
     public Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var i = _buildList.FindIndex(b => b.Name == name);
-        if (i < 0) { Log.Error($"Scene '{name}' is not in the build list."); return null; }
+        if (i < 0) { Log.Warning($"Scene '{name}' is not in the build list."); return null; }
         return LoadNow(i, mode);
+    }
+
+    public Scene? LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count) { Log.Warning($"Scene index {buildIndex} is not in the build list."); return null; }
+        return LoadNow(buildIndex, mode);
     }
 
     /// <summary>Queues an unload; the operation completes when the scene is gone (at once if it is not loaded).</summary>
@@ -110,6 +133,7 @@ public sealed class SceneManager
     /// <summary>Creates an empty scene at run time, loaded additively.</summary>
     public Scene CreateScene(string name)
     {
+        if (GetSceneByName(name) is not null) Log.Warning($"A scene named '{name}' is already loaded.");
         var s = new Scene(name, -1) { IsLoaded = true };
         _loaded.Add(s);
         return s;
@@ -134,19 +158,24 @@ public sealed class SceneManager
         _persistent.AddRoot(go);
     }
 
+    /// <summary>Moves a root (or, detached first, any) object into a loaded scene by name; false when none has it.</summary>
+    public bool MoveGameObjectToScene(GameObject go, string sceneName)
+    {
+        var s = GetSceneByName(sceneName);
+        if (s is null) { Log.Warning($"Cannot move '{go.Name}': scene '{sceneName}' is not loaded."); return false; }
+        MoveGameObjectToScene(go, s);
+        return true;
+    }
+
     public void MoveGameObjectToScene(GameObject go, Scene scene)
     {
+        if (!scene.IsLoaded) { Log.Warning($"Cannot move '{go.Name}' into unloaded {scene}."); return; }
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
         go.Scene?.RemoveRoot(go);
         scene.AddRoot(go);
     }
 
-    private Scene CreatePersistent()
-    {
-        var s = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
-        _loaded.Add(s);
-        return s;
-    }
+    private static Scene CreatePersistent() => new("DontDestroyOnLoad", -1) { IsLoaded = true, IsPersistent = true };
 
     /// <summary>Runs the queued loads and unloads. Called by the host at the start of a frame.</summary>
     internal void ProcessPending()

@@ -21,12 +21,18 @@ public sealed class Scene
     public int BuildIndex { get; }
     public int Handle { get; }
     public bool IsLoaded { get; internal set; }
+    /// <summary>True for the scene of the objects kept across loads.</summary>
+    public bool IsPersistent { get; internal set; }
+    public bool IsValid => IsLoaded;
     /// <summary>Objects of a scene being unloaded are no longer active.</summary>
     internal bool IsLoadedForObjects => !Unloading;
     internal bool Unloading;
 
     public IReadOnlyList<GameObject> Roots => _roots;
     public int RootCount => _roots.Count;
+
+    /// <summary>The root objects, in order (a copy).</summary>
+    public GameObject[] GetRootGameObjects() => _roots.ToArray();
 
     internal void AddRoot(GameObject go)
     {
@@ -55,12 +61,22 @@ public class AsyncOperation : IYieldInstruction
     public float Progress { get; protected set; }
     public bool KeepWaiting => !IsDone;
 
-    /// <summary>Raised when done; a handler added after completion runs at once.</summary>
+    /// <summary>Raised on the main thread when done. A handler added after completion is called at the start of the
+    /// next frame, never inside the adding call.</summary>
     public event Action<AsyncOperation> Completed
     {
-        add { if (IsDone) value(this); else _completed += value; }
+        add
+        {
+            if (!IsDone) { _completed += value; return; }
+            var host = EngineHost.CurrentOrNull;
+            if (host is null) value(this);
+            else host.Post(() => value(this));
+        }
         remove => _completed -= value;
     }
+
+    /// <summary>Forgets the completion handlers added so far.</summary>
+    private protected void DropHandlers() => _completed = null;
 
     internal protected void Complete()
     {
@@ -69,6 +85,8 @@ public class AsyncOperation : IYieldInstruction
         Progress = 1f;
         var c = _completed;
         _completed = null;
-        c?.Invoke(this);
+        if (c is null) return;
+        try { c(this); }
+        catch (Exception e) { Log.Exception(e, "Operation completion handler"); }
     }
 }

@@ -34,6 +34,8 @@ public sealed class TimeState
     public float FixedDeltaTime = 0.02f;
     /// <summary>Longest frame step counted, so a stall does not jump the game forward.</summary>
     public float MaximumDeltaTime = 1f / 3f;
+    /// <summary>Most fixed steps run in one frame; time beyond them is dropped (catch-up cap).</summary>
+    public int MaximumFixedStepsPerFrame = 8;
     public float DeltaTime;
     public float UnscaledDeltaTime;
     public double Time;
@@ -41,6 +43,8 @@ public sealed class TimeState
     public double FixedTime;
     public double RealtimeSinceStartup;
     public int FrameCount;
+    /// <summary>Number of frames begun (incremented at the very start of a frame); routines use it to tell frames apart.</summary>
+    internal int StepIndex;
     public bool InFixedStep;
 }
 
@@ -67,5 +71,16 @@ public static class Time
     public static double UnscaledTimeAsDouble => S.UnscaledTime;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
+    /// <summary>Frames completed so far: 0 during the first frame.</summary>
     public static int FrameCount => S.FrameCount;
+    public static float FixedTime => (float)S.FixedTime;
+    /// <summary>Longest frame step counted, in seconds.</summary>
+    public static float MaximumDeltaTime { get => S.MaximumDeltaTime; set => S.MaximumDeltaTime = value > 0 ? value : S.MaximumDeltaTime; }
+    /// <summary>True while FixedUpdate callbacks run.</summary>
+    public static bool InFixedTimeStep => S.InFixedStep;
+    /// <summary>The device clock, in UTC.</summary>
+    public static DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>Milliseconds since the system started, as a 32-bit value (wraps), for seeding.</summary>
+    public static int TickCount => Environment.TickCount;
+    internal static int StepIndex => S.StepIndex;
 }

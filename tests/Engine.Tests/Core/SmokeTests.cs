@@ -1,8 +1,6 @@
 using MathRace.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace MathRace.Engine.Tests;
+namespace MathRace.Engine.Tests.Core;
 
 public class SmokeTests
 {
