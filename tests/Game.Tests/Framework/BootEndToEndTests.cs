@@ -27,7 +27,9 @@ public sealed class BootEndToEndTests : IDisposable
         _f.Frames(3);
         Assert.True(AudioManager.IsReady);
         Assert.True(QLSceneManager.IsReady);
-        Assert.DoesNotContain(_f.Errors(), e => !e.Contains("EventSystem", StringComparison.Ordinal));
+        Assert.Empty(_f.Errors());
+        Assert.NotNull(EventSystemController.Instance);
+        Assert.True(MathRace.Engine.Input.InputProcessors.IsRegistered(RoundVector2Processor.PROCESSOR_NAME));
 
         _f.Host.Shutdown();
 
