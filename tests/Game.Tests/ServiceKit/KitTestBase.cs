@@ -22,6 +22,7 @@ public sealed class KitServicesFixture : IAsyncLifetime
             DataDir = DataDir,
             Port = 0,
             PasswordIterations = 1000,
+            Backend = new BackendLimits { FailuresPerAddress = 10_000, FailuresPerAccount = 3 },
             LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
         });
     }
