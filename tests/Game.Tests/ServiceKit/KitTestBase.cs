@@ -34,6 +34,10 @@ public sealed class KitServicesFixture : IAsyncLifetime
         catch (IOException) { }
     }
 
+    /// <summary>Merges fields into a stored document, as another writer would.</summary>
+    public void WriteDocument(string path, string uid, System.Text.Json.Nodes.JsonObject data) =>
+        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20).GetAwaiter().GetResult());
+
     /// <summary>A new account (e-mail, password, uid).</summary>
     public (string Email, string Password, string Uid) NewAccount(string lang = "fr")
     {
