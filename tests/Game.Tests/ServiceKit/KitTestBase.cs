@@ -38,6 +38,25 @@ public sealed class KitServicesFixture : IAsyncLifetime
     public void WriteDocument(string path, string uid, System.Text.Json.Nodes.JsonObject data) =>
         Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20).GetAwaiter().GetResult());
 
+    /// <summary>Another device signs in with the account over HTTP and writes its own instance id.</summary>
+    public void SecondDeviceSignsIn(string email, string password, string uid, string instanceDocument)
+    {
+        using var other = new HttpClient();
+        var login = other.PostAsync(Services.Addresses.Backend + "/login", Json(new System.Text.Json.Nodes.JsonObject { ["email"] = email, ["password"] = password }))
+            .GetAwaiter().GetResult();
+        var idToken = System.Text.Json.Nodes.JsonNode.Parse(login.Content.ReadAsStringAsync().GetAwaiter().GetResult())!["idToken"]!.GetValue<string>();
+        var write = new System.Text.Json.Nodes.JsonObject
+        {
+            ["document"] = new System.Text.Json.Nodes.JsonArray("game_data", uid, "games", instanceDocument),
+            ["idToken"] = idToken,
+            ["options"] = new System.Text.Json.Nodes.JsonObject { ["merge"] = true },
+            ["data"] = new System.Text.Json.Nodes.JsonObject { ["id"] = Guid.NewGuid().ToString() },
+        };
+        Assert.True(other.PostAsync(Services.Addresses.Backend + "/fswrite", Json(write)).GetAwaiter().GetResult().IsSuccessStatusCode);
+    }
+
+    private static StringContent Json(System.Text.Json.Nodes.JsonNode node) => new(node.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+
     /// <summary>A new account (e-mail, password, uid).</summary>
     public (string Email, string Password, string Uid) NewAccount(string lang = "fr")
     {
