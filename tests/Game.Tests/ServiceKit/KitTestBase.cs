@@ -88,7 +88,7 @@ public sealed class RecordingHandler : DelegatingHandler
     {
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         var auth = request.Headers.TryGetValues("Authorization", out var v) ? string.Join(",", v) : null;
-        Requests.Enqueue(new Sent(request.Method.Method, request.RequestUri!.ToString(), auth, body));
+        Requests.Enqueue(new Sent(request.Method.Method, request.RequestUri!.AbsoluteUri, auth, body));
         return await base.SendAsync(request, cancellationToken);
     }
 
