@@ -47,26 +47,12 @@ public sealed class RecordingRenderer : IRenderer
     public int Width { get; set; }
     public int Height { get; set; }
 
-    /// <summary>
-    /// Installs a recording renderer as the host's <see cref="IRenderer"/>, with passes that begin the frame
-    /// before every other pass and end it after them.
-    /// </summary>
+    /// <summary>Installs a recording renderer on a host through the <see cref="RenderPipeline"/>.</summary>
     public static RecordingRenderer Install(EngineHost host, int width = 1280, int height = 720)
     {
         var r = new RecordingRenderer(width, height);
-        host.SetService<IRenderer>(r);
-        host.AddRenderPass(new BoundaryPass(r, begin: true));
-        host.AddRenderPass(new BoundaryPass(r, begin: false));
+        RenderPipeline.Install(host, r);
         return r;
-    }
-
-    private sealed class BoundaryPass(RecordingRenderer r, bool begin) : IRenderPass
-    {
-        public int Order => begin ? int.MinValue : int.MaxValue;
-        public void Render(EngineHost host)
-        {
-            if (begin) r.BeginFrame(Color.Black); else r.EndFrame();
-        }
     }
 
     /// <summary>Colour the frame was cleared with.</summary>

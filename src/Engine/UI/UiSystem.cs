@@ -13,8 +13,8 @@ namespace MathRace.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IRenderPass
 {
-    /// <summary>Render-pass order of the UI: after world passes (which use orders below it).</summary>
-    public const int PassOrder = 1000;
+    /// <summary>Render-pass order of the UI: after the world, before the software cursor.</summary>
+    public const int PassOrder = RenderPipeline.UiOrder;
 
     private static EngineHost? s_cachedHost;
     private static UiSystem? s_cached;
@@ -181,7 +181,7 @@ public sealed class UiSystem : IRenderPass
     private void DrawNode(RectTransform rt, Matrix3x2 parentWorld, float alpha)
     {
         var go = rt.GameObject;
-        if (!go.ActiveSelf) return;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
         var world = rt.LocalMatrix * parentWorld;
         var group = rt.Group;
         if (group is not null && group.Enabled)
@@ -242,7 +242,7 @@ public sealed class UiSystem : IRenderPass
 
     private static void RaycastNode(RectTransform rt, Matrix3x2 parentWorld, Vector2 point, bool blocks, ref Graphic? hit)
     {
-        if (!rt.GameObject.ActiveSelf) return;
+        if (!rt.GameObject.ActiveSelf || rt.GameObject.IsDestroyed) return;
         var world = rt.LocalMatrix * parentWorld;
         var group = rt.Group;
         if (group is not null && group.Enabled)

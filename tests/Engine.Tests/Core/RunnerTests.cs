@@ -16,7 +16,7 @@ public class FakeWindow : DispatchProxy
         var w = Create<IDeviceWindow, FakeWindow>();
         var s = (FakeWindow)(object)w;
         s.Values["Renderer"] = RecordingRenderer.Create(journal);
-        s.Values["InputBackend"] = new Input.ScriptedInput();
+        s.Values["InputBackend"] = new MathRace.Engine.Input.ScriptedInput();
         s.Values["IsFocused"] = true;
         s.Values["IsMinimized"] = false;
         s.Values["CloseRequested"] = false;
