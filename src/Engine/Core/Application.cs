@@ -37,6 +37,9 @@ public static class Application
     public static string DeviceUniqueIdentifier => InstallId.Get();
     public static NetworkReachability InternetReachability => Network.Reachability;
 
+    /// <summary>Priority of background loading. Loads here do not compete with the frame, so it only records the wish.</summary>
+    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+
     /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
     public static bool OpenUrl(string url) => UrlOpener.Open(url);
 }

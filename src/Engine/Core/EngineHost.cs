@@ -363,11 +363,11 @@ public sealed class EngineHost : IDisposable
         HasShutDown = true;
     }
 
+    /// <summary>Runs the quit path (when not done yet) and stops being the current host. Services (window, renderer)
+    /// stay owned by whoever made them.</summary>
     public void Dispose()
     {
         Shutdown();
-        foreach (var s in _registry.Values.Distinct().ToArray())
-            if (s is IDisposable d && s is not Platform.IDeviceWindow) SafeCall(d.Dispose, "Disposing a service");
         if (s_current == this) s_current = null;
         if (t_current == this) t_current = null;
     }

@@ -64,7 +64,8 @@ public static class Time
 
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
-    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    /// <summary>Length of a fixed step (0.02 s by default); values of 0 or less are ignored.</summary>
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set { if (value > 0) S.FixedDeltaTime = value; } }
     public static float GameTime => (float)S.Time;
     public static double TimeAsDouble => S.Time;
     public static float UnscaledTime => (float)S.UnscaledTime;
