@@ -20,16 +20,77 @@ public interface IDeviceWindow : IDisposable
     void RequestSize(int width, int height);
     /// <summary>Writes a PNG of the last presented frame.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>True once the user resized the window by hand (orientation changes then leave its size alone).</summary>
+    bool UserResized => false;
+    /// <summary>Shows or hides the system pointer (hidden while a software cursor is drawn).</summary>
+    void SetSystemCursorVisible(bool visible) { }
 }
 
-/// <summary>Screen size and safe area of the current host (1280×720 when no window is installed).</summary>
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+
+/// <summary>
+/// Screen size, safe area, orientation and target frame rate of the current host (1280×720 when no window is
+/// installed). On a desktop the safe area is the whole window and the orientation gives the window its shape:
+/// <see cref="PortraitSize"/> or <see cref="LandscapeSize"/>, unless the user resized the window.
+/// </summary>
 public static class Screen
 {
-    public static int Width => EngineHost.HasCurrent ? EngineHost.Current.GetService<IDeviceWindow>()?.Width ?? DefaultWidth : DefaultWidth;
-    public static int Height => EngineHost.HasCurrent ? EngineHost.Current.GetService<IDeviceWindow>()?.Height ?? DefaultHeight : DefaultHeight;
+    private static ScreenOrientation s_orientation = ScreenOrientation.LandscapeLeft;
+    private static int s_targetFrameRate = 60;
+
+    private static IDeviceWindow? Window => EngineHost.HasCurrent ? EngineHost.Current.GetService<IDeviceWindow>() : null;
+
+    public static int Width => Window?.Width ?? DefaultWidth;
+    public static int Height => Window?.Height ?? DefaultHeight;
     public static int DefaultWidth { get; set; } = 1280;
     public static int DefaultHeight { get; set; } = 720;
+
+    /// <summary>The part of the screen not covered by notches or bars: the whole window on a desktop
+    /// (x, y from the bottom-left, width, height).</summary>
     public static RectF SafeArea => new(0, 0, Width, Height);
+
+    public static (int Width, int Height) PortraitSize { get; set; } = (540, 960);
+    public static (int Width, int Height) LandscapeSize { get; set; } = (1280, 720);
+
+    /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible).</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set => s_targetFrameRate = value;
+    }
+
+    /// <summary>Raised after the orientation changed.</summary>
+    public static event Action<ScreenOrientation>? OrientationChanged;
+
+    public static bool AutoRotateToPortrait { get; set; } = true;
+    public static bool AutoRotateToLandscapeLeft { get; set; } = true;
+
+    /// <summary>Portrait orientations make the window tall, landscape ones wide (unless the user resized it).</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => s_orientation;
+        set
+        {
+            var changed = s_orientation != value;
+            s_orientation = value;
+            ApplyOrientation();
+            if (changed) OrientationChanged?.Invoke(value);
+        }
+    }
+
+    public static bool IsPortrait => s_orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+
+    /// <summary>The window size the current orientation asks for.</summary>
+    public static (int Width, int Height) OrientationSize => IsPortrait ? PortraitSize : LandscapeSize;
+
+    /// <summary>Asks the current window for the orientation's size (it keeps a size the user chose).</summary>
+    public static void ApplyOrientation()
+    {
+        var w = Window;
+        if (w is null || w.UserResized) return;
+        var (width, height) = OrientationSize;
+        if (w.Width != width || w.Height != height) w.RequestSize(width, height);
+    }
 }
 
 /// <summary>

@@ -1,0 +1,178 @@
+using System.Net;
+using MathRace.Services.Backend;
+using MathRace.Services.Config;
+using MathRace.Services.Content;
+using MathRace.Services.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace MathRace.Services.Hosting;
+
+/// <summary>Starts the config host, content server, backend and room service on one Kestrel host.</summary>
+public static class LocalServices
+{
+    /// <summary>Starts the services on loopback with the seed content, keeping their data in <paramref name="dataDir"/>.</summary>
+    public static Task<RunningServices> StartAsync(string dataDir, int port = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(new ServicesOptions { DataDir = dataDir, Port = port }, cancellationToken);
+
+    public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        var prefixes = CheckPrefixes(options.Prefixes);
+        var loopback = IPAddress.IsLoopback(options.BindAddress);
+        if (!loopback && options.PublicBaseUrl?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) != true)
+            throw new ServicesStartException(
+                $"The services listen on {options.BindAddress}, which is not loopback: give the https address clients use (behind a TLS proxy) with --public-url https://….");
+        if (options.PublicBaseUrl is { } pub && !Uri.TryCreate(pub, UriKind.Absolute, out _))
+            throw new ServicesStartException($"The public address \"{pub}\" is not an absolute URL.");
+
+        var dataDir = Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var settings = ServicesSettings.LoadOrCreate(dataDir, out var created);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalServices).Assembly.GetName().Name, ContentRootPath = dataDir, EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        // Framework request logs would carry paths (room codes, player names): keep only its warnings.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
+            k.Limits.MaxConcurrentConnections = 20_000;
+            k.Listen(options.BindAddress, options.Port);
+        });
+        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var app = builder.Build();
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = logs.CreateLogger("Services");
+        if (created) log.LogInformation("Generated new secrets in {Path}.", Path.Combine(dataDir, ServicesSettings.FileName));
+
+        ContentStore content;
+        try
+        {
+            content = options.ContentDir is { } dir ? ContentStore.LoadDirectory(dir) : ContentStore.LoadEmbedded();
+        }
+        catch (ContentException e)
+        {
+            await app.DisposeAsync();
+            throw new ServicesStartException($"The content cannot be served: {e.Message}");
+        }
+
+        BackendStore store;
+        try
+        {
+            store = BackendStore.Open(dataDir, options.Clock, logs.CreateLogger("Backend"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await app.DisposeAsync();
+            throw new ServicesStartException($"The backend database in \"{dataDir}\" cannot be opened: {e.Message}");
+        }
+
+        var faults = options.Faults ?? new FaultHooks();
+        ServiceAddresses? addresses = null;
+        var backend = new BackendApi(store, settings, options.Clock, options.Backend, options.PasswordIterations, logs.CreateLogger("Backend"));
+        var rooms = new RoomService(options.Clock, options.Rooms, logs.CreateLogger("Rooms"));
+        new ConfigHost(settings, () => addresses!).Map(app.MapGroup(prefixes.Config), faults);
+        new ContentServer(content, settings, options.Clock, logs.CreateLogger("Content")).Map(app.MapGroup(prefixes.Cms), faults);
+        backend.Map(app.MapGroup(prefixes.Backend), faults);
+        new RoomRoutes(rooms, settings, options.Rooms, options.Clock).Map(app.MapGroup(prefixes.Rooms), faults);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            throw new ServicesStartException($"The services cannot listen on {options.BindAddress}:{options.Port}: {e.Message}");
+        }
+        var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        var root = options.PublicBaseUrl?.TrimEnd('/') ?? $"http://{bound.Authority}";
+        addresses = new ServiceAddresses(root, root + prefixes.Config, root + prefixes.Cms, root + prefixes.Backend, root + prefixes.Rooms);
+        log.LogInformation("Services listening on {Root}: config {Config}/<folder>/config.json, content {Cms}, backend {Backend}, rooms {Rooms}; {Schemas} content schemas, {Assets} assets.",
+            root, addresses.Config, addresses.Cms, addresses.Backend, addresses.Rooms, content.SchemaNames.Count, content.Assets.Count);
+        return new RunningServices(app, addresses, settings, faults, backend, rooms, content, dataDir);
+    }
+
+    private static ServicePrefixes CheckPrefixes(ServicePrefixes p)
+    {
+        var all = p.All.ToList();
+        foreach (var prefix in all)
+            if (prefix.Length < 2 || prefix[0] != '/' || prefix.EndsWith('/') || prefix.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_')))
+                throw new ServicesStartException($"Service path prefix \"{prefix}\" must look like /name (letters, digits, '-', '_').");
+        if (all.Distinct(StringComparer.Ordinal).Count() != all.Count)
+            throw new ServicesStartException("The four service path prefixes must differ.");
+        return p;
+    }
+}
+
+/// <summary>The running host. Dispose it (or call <see cref="StopAsync"/>) to stop the services.</summary>
+public sealed class RunningServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServicesSettings _settings;
+
+    internal RunningServices(WebApplication app, ServiceAddresses addresses, ServicesSettings settings, FaultHooks faults,
+        BackendApi backend, RoomService rooms, ContentStore content, string dataDir)
+    {
+        _app = app;
+        _settings = settings;
+        Addresses = addresses;
+        Faults = faults;
+        Backend = backend;
+        Rooms = rooms;
+        Content = content;
+        DataDir = dataDir;
+    }
+
+    public ServiceAddresses Addresses { get; }
+
+    /// <summary>The host's root address, for example http://127.0.0.1:40123 (no trailing slash).</summary>
+    public Uri BaseUrl => new(Addresses.Root);
+
+    /// <summary>The game's config base: append "&lt;folder&gt;/config.json".</summary>
+    public string ConfigUrlBase => Addresses.Config + "/";
+
+    /// <summary>The room service's base URL (requests go to it + "/room…").</summary>
+    public string RoomsBaseUrl => Addresses.Rooms;
+
+    /// <summary>The fixed "Authorization" value of the room service. A secret: never log or show it.</summary>
+    public string RoomAccess => _settings.RoomAccess;
+
+    public IReadOnlyList<ContentApp> ContentApps => _settings.ContentApps;
+    public FaultHooks Faults { get; }
+    public BackendApi Backend { get; }
+    public RoomService Rooms { get; }
+    public ContentStore Content { get; }
+    public string DataDir { get; }
+
+    /// <summary>Completes when the host stops (Ctrl+C or SIGTERM for the stand-alone host).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync(CancellationToken cancellationToken = default) => await _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); }
+        catch (OperationCanceledException) { }
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>A host lifetime that leaves Ctrl+C and SIGTERM to the embedding process.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

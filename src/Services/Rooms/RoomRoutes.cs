@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using System.Text;
+using MathRace.Services.Backend;
+using MathRace.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace MathRace.Services.Rooms;
+
+/// <summary>HTTP face of <see cref="RoomService"/>: access value, body limit, failed-join limit, reply headers.</summary>
+public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, RoomLimits limits, TimeProvider clock)
+{
+    private readonly byte[] _access = Encoding.UTF8.GetBytes(settings.RoomAccess);
+    private readonly SlidingWindowLimiter _failedJoins = new(clock, TimeSpan.FromMinutes(1), limits.FailedJoinsPerMinute);
+
+    public void Map(RouteGroupBuilder group, FaultHooks faults)
+    {
+        group.MapPost("/room", (Func<HttpContext, Task<IResult>>)(h => Run(h, true, async () => rooms.Create(Username(h), await Body(h)))))
+            .WithName(RouteNames.RoomCreate).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomCreate));
+        group.MapPost("/room/{code}/users", (HttpContext h, string code) => Run(h, true, async () => rooms.Join(code, Username(h), await Body(h))))
+            .WithName(RouteNames.RoomJoin).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomJoin));
+        group.MapGet("/room/{code}", (HttpContext h, string code) => Run(h, false, () => Task.FromResult(rooms.Poll(code, Token(h)))))
+            .WithName(RouteNames.RoomPoll).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomPoll));
+        group.MapPut("/room/{code}/game", (HttpContext h, string code) => Run(h, false, async () => rooms.WriteGame(code, Token(h), await Body(h))))
+            .WithName(RouteNames.RoomGame).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomGame));
+        group.MapPut("/room/{code}/users/{name}", (HttpContext h, string code, string name) =>
+                Run(h, false, async () => rooms.WriteUser(code, Segment(name), Token(h), await Body(h))))
+            .WithName(RouteNames.RoomUser).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomUser));
+        group.MapDelete("/room/{code}/users/{name}", (HttpContext h, string code, string name) =>
+                Run(h, false, () => Task.FromResult(rooms.Remove(code, Segment(name), Token(h)))))
+            .WithName(RouteNames.RoomRemove).AddEndpointFilter(FaultHooks.Filter(faults, RouteNames.RoomRemove));
+    }
+
+    /// <summary>Kestrel leaves an encoded '/' encoded inside a segment; names may hold one.</summary>
+    private static string Segment(string value) => value.Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
+
+    private static string? Username(HttpContext h) => h.Request.Headers[RoomService.UsernameHeader].ToString() is { Length: > 0 } s ? s : null;
+    private static string? Token(HttpContext h) => h.Request.Headers[RoomService.TokenHeader].ToString() is { Length: > 0 } s ? s : null;
+
+    private bool AccessGranted(HttpContext h)
+    {
+        var given = Encoding.UTF8.GetBytes(h.Request.Headers.Authorization.ToString());
+        return CryptographicOperations.FixedTimeEquals(given, _access);
+    }
+
+    /// <summary>The body as text, or null when it is larger than the limit or unreadable.</summary>
+    private async Task<string?> Body(HttpContext h)
+    {
+        var max = limits.MaxBodyBytes;
+        if (h.Request.ContentLength > max) return null;
+        var buffer = new byte[max + 1];
+        var read = 0;
+        try
+        {
+            int n;
+            while (read < buffer.Length && (n = await h.Request.Body.ReadAsync(buffer.AsMemory(read), h.RequestAborted)) > 0) read += n;
+        }
+        catch (BadHttpRequestException) { return null; }
+        if (read > max) return null;
+        try { return new UTF8Encoding(false, true).GetString(buffer, 0, read); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private async Task<IResult> Run(HttpContext h, bool joining, Func<Task<RoomReply>> handle)
+    {
+        if (!AccessGranted(h)) return Results.StatusCode(401);
+        var address = h.Connection.RemoteIpAddress?.ToString() ?? "?";
+        if (joining && _failedJoins.IsLimited(address)) return Results.StatusCode(429);
+        var reply = await handle();
+        if (joining && reply.Status != 200) _failedJoins.Record(address);
+        if (reply.MemberToken is { } token) h.Response.Headers[RoomService.TokenHeader] = token;
+        h.Response.Headers.CacheControl = "no-store";
+        return reply.Body is { } body
+            ? BytesResult.Json(body, reply.Status)
+            : Results.StatusCode(reply.Status);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using MathRace.Engine.Rendering;
+using MathRace.Engine.UI;
+
+namespace MathRace.Engine.Tests.UI;
+
+public class EventTests
+{
+    private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnPointerDown(PointerEventData e) => Calls.Add("down");
+        public void OnPointerUp(PointerEventData e) => Calls.Add("up");
+        public void OnPointerClick(PointerEventData e) => Calls.Add("click");
+        public void OnPointerEnter(PointerEventData e) => Calls.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Calls.Add("exit");
+    }
+
+    private sealed class DragRecorder : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Calls = new();
+        public bool NoThreshold;
+        public void OnInitializePotentialDrag(PointerEventData e) { Calls.Add("init"); if (NoThreshold) e.UseDragThreshold = false; }
+        public void OnBeginDrag(PointerEventData e) => Calls.Add("begin");
+        public void OnDrag(PointerEventData e) => Calls.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Calls.Add("end");
+    }
+
+    public enum Setup { Plain, Alpha0, GroupNotBlocking, GroupNotBlockingChildIgnores, NotRaycastTarget, Inactive, GraphicDisabled, OutsideMask }
+
+    [Theory]
+    [InlineData(Setup.Plain, "top")]
+    [InlineData(Setup.Alpha0, "top")]
+    [InlineData(Setup.GroupNotBlocking, "bottom")]
+    [InlineData(Setup.GroupNotBlockingChildIgnores, "top")]
+    [InlineData(Setup.NotRaycastTarget, "bottom")]
+    [InlineData(Setup.Inactive, "bottom")]
+    [InlineData(Setup.GraphicDisabled, "bottom")]
+    [InlineData(Setup.OutsideMask, "bottom")]
+    public void Hit_test_finds_the_topmost_target(Setup setup, string expected)
+    {
+        using var f = new UiFixture();
+        f.Box("bottom", new Vector2(100, 100), new Vector2(100, 100));
+        var holder = f.Box("holder", new Vector2(100, 100), new Vector2(100, 100));
+        holder.RaycastTarget = false;
+        var top = f.Box("top", new Vector2(0, 0), new Vector2(60, 60), holder.Transform);
+        top.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        switch (setup)
+        {
+            case Setup.Alpha0: top.Color = new Color(255, 255, 255, 0); break;
+            case Setup.GroupNotBlocking: holder.GameObject.AddComponent<ElementGroup>().BlocksPointer = false; break;
+            case Setup.GroupNotBlockingChildIgnores:
+                holder.GameObject.AddComponent<ElementGroup>().BlocksPointer = false;
+                var g = top.GameObject.AddComponent<ElementGroup>();
+                g.IgnoreParentGroups = true;
+                break;
+            case Setup.NotRaycastTarget: top.RaycastTarget = false; break;
+            case Setup.Inactive: top.GameObject.SetActive(false); break;
+            case Setup.GraphicDisabled: top.Enabled = false; break;
+            case Setup.OutsideMask:
+                holder.GameObject.AddComponent<RectMask>();
+                top.RectTransform.AnchoredPosition = new Vector2(45, 0); // pokes out of the holder on the right
+                break;
+        }
+        var point = setup == Setup.OutsideMask ? UiFixture.Screen(148, 100) : UiFixture.Screen(100, 100);
+        if (setup == Setup.OutsideMask)
+        {
+            // Inside the holder the child still catches the pointer.
+            Assert.Equal("top", Testing.UiDriver.ObjectAt(UiFixture.Screen(140, 100))?.Name);
+            point = UiFixture.Screen(165, 100);
+        }
+        Assert.Equal(expected == "bottom" && setup == Setup.OutsideMask ? null : expected, Testing.UiDriver.ObjectAt(point)?.Name);
+    }
+
+    [Fact]
+    public void Click_fires_on_release_over_the_press_target_only()
+    {
+        using var f = new UiFixture();
+        var a = f.Add<Recorder>("a", new Vector2(100, 100), new Vector2(100, 100));
+        f.Add<Recorder>("b", new Vector2(400, 100), new Vector2(100, 100));
+        f.Driver.Click(a);
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, a.Calls);
+
+        a.Calls.Clear();
+        f.Driver.MoveTo(UiFixture.Screen(100, 100));
+        f.Driver.PointerDown();
+        f.Driver.MoveTo(UiFixture.Screen(400, 100));
+        f.Driver.PointerUp();
+        Assert.Equal(new[] { "down", "exit", "up" }, a.Calls);
+    }
+
+    [Fact]
+    public void Enter_and_exit_follow_the_hierarchy_path()
+    {
+        using var f = new UiFixture();
+        var parent = f.Add<Recorder>("parent", new Vector2(200, 200), new Vector2(200, 200));
+        var child = f.Add<Recorder>("child", new Vector2(50, 50), new Vector2(40, 40), parent.Transform);
+        ((RectTransform)child.Transform).SetAnchors(Vector2.Zero, Vector2.Zero);
+        f.Driver.MoveTo(UiFixture.Screen(200, 200)); // parent only (parent rect min is 100,100; child at 150,150)
+        f.Driver.MoveTo(UiFixture.Screen(150, 150)); // into the child: parent stays entered
+        f.Driver.MoveTo(UiFixture.Screen(600, 600)); // out of both
+        Assert.Equal(new[] { "enter", "exit" }, parent.Calls);
+        Assert.Equal(new[] { "enter", "exit" }, child.Calls);
+    }
+
+    [Theory]
+    [InlineData(5f, false, "down,up,click", "init")]
+    [InlineData(40f, false, "down,up", "init,begin,drag,drag,drag,drag,drag,end")]
+    [InlineData(5f, true, "down,up", "init,begin,drag,drag,drag,drag,drag,drag,end")]
+    public void A_drag_that_starts_cancels_the_click_of_a_button_inside_it(float distance, bool noThreshold, string pressCalls, string dragCalls)
+    {
+        using var f = new UiFixture();
+        var scroller = f.Add<DragRecorder>("scroller", new Vector2(300, 300), new Vector2(400, 400));
+        scroller.NoThreshold = noThreshold;
+        var button = f.Add<Recorder>("button", new Vector2(0, 0), new Vector2(200, 100), scroller.Transform);
+        ((RectTransform)button.Transform).SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        f.Driver.Drag(UiFixture.Screen(300, 300), UiFixture.Screen(300, 300 + distance));
+        Assert.Equal(pressCalls, string.Join(",", button.Calls.Where(c => c is not ("enter" or "exit"))));
+        Assert.Equal(dragCalls, string.Join(",", scroller.Calls));
+    }
+
+    [Fact]
+    public void Button_clicks_unless_not_interactable_or_in_a_non_interactable_group()
+    {
+        using var f = new UiFixture();
+        var img = f.Box("button", new Vector2(100, 100), new Vector2(100, 60));
+        var button = img.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Driver.Click(button);
+        Assert.Equal(1, clicks);
+        Assert.Equal(img.GameObject, EventSystem.Current!.CurrentSelected);
+
+        button.Interactable = false;
+        f.Driver.Click(button);
+        Assert.Equal(1, clicks);
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+
+        button.Interactable = true;
+        var group = f.Canvas.GameObject.AddComponent<ElementGroup>();
+        group.Interactable = false;
+        Assert.False(button.IsInteractable());
+        Assert.True(button.Interactable);
+        f.Driver.Click(button);
+        Assert.Equal(1, clicks);
+
+        group.Interactable = true;
+        f.Driver.Click(button);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Submit_and_pressing_elsewhere()
+    {
+        using var f = new UiFixture();
+        var button = f.Add<Button>("button", new Vector2(100, 100), new Vector2(100, 60));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        button.Select();
+        f.Driver.PressKey(Input.Key.Enter);
+        f.Driver.PressKey(Input.Key.KeypadEnter);
+        Assert.Equal(2, clicks);
+        f.Driver.ClickAt(UiFixture.Screen(900, 600));
+        Assert.Null(EventSystem.Current!.CurrentSelected);
+        f.Driver.PressKey(Input.Key.Enter);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Selection_state_tints_the_target_graphic_with_priority()
+    {
+        using var f = new UiFixture();
+        var button = f.Add<Button>("button", new Vector2(100, 100), new Vector2(100, 60));
+        var colors = ColorBlock.Default with
+        {
+            Normal = new Color(255, 255, 255), Highlighted = new Color(0, 255, 0), Pressed = new Color(255, 0, 0),
+            Selected = new Color(0, 0, 255), Disabled = new Color(10, 10, 10), FadeDuration = 0f,
+        };
+        button.Colors = colors;
+        var g = button.TargetGraphic!;
+        f.Driver.MoveTo(UiFixture.PointOf(button));
+        Assert.Equal(colors.Highlighted, g.CanvasTint);
+        f.Driver.PointerDown();
+        Assert.Equal(colors.Pressed, g.CanvasTint);
+        f.Driver.PointerUp();
+        Assert.Equal(colors.Selected, g.CanvasTint);
+        button.Interactable = false;
+        Assert.Equal(colors.Disabled, g.CanvasTint);
+    }
+}

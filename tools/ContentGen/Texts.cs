@@ -1,0 +1,214 @@
+namespace MathRace.ContentGen;
+
+public sealed record GameText(string Id, string Fr, string En);
+
+/// <summary>Texts of the game's screens ("texts" schema), looked up by readable id.</summary>
+public static class GameTexts
+{
+    public static readonly string[] Modes = ["Competition", "Championship", "Sprint", "TugOfWar", "Marathon", "Study"];
+
+    public static readonly GameText[] All =
+    [
+        new("Text_World", "Monde", "World"),
+        new("Text_Level", "Niveau", "Level"),
+
+        new("Text_Mode_Competition_Title", "Course", "Race"),
+        new("Text_Mode_Competition_Description", "Réponds juste pour faire courir ton lapin plus vite que les autres !", "Answer correctly to make your rabbit run faster than the others!"),
+        new("Text_Mode_Championship_Title", "Championnat", "Championship"),
+        new("Text_Mode_Championship_Description", "Affronte le champion du monde en un contre un.", "Face the world's champion one on one."),
+        new("Text_Mode_Sprint_Title", "Sprint", "Sprint"),
+        new("Text_Mode_Sprint_Description", "Franchis la ligne d'arrivée le plus vite possible.", "Cross the finish line as fast as you can."),
+        new("Text_Mode_TugOfWar_Title", "Tir à la corde", "Tug of war"),
+        new("Text_Mode_TugOfWar_Description", "Chaque bonne réponse tire la corde de ton côté.", "Every right answer pulls the rope to your side."),
+        new("Text_Mode_Marathon_Title", "Marathon", "Marathon"),
+        new("Text_Mode_Marathon_Description", "Garde ton énergie : chaque bonne réponse la recharge.", "Keep your energy up: every right answer refills it."),
+        new("Text_Mode_Study_Title", "Étude", "Study"),
+        new("Text_Mode_Study_Description", "25 opérations pour t'entraîner, sans te presser.", "25 operations to practise, with no hurry."),
+
+        new("Text_Tutorial_Competition_1", "Tape ta réponse sur le clavier, puis valide.", "Type your answer on the keypad, then confirm."),
+        new("Text_Tutorial_Competition_2", "Chaque bonne réponse fait accélérer ton lapin. Touche la carotte pour un coup de boost !", "Every right answer speeds your rabbit up. Tap the carrot for a boost!"),
+        new("Text_Tutorial_Championship_1", "Le champion est rapide : enchaîne les bonnes réponses pour le battre.", "The champion is fast: string right answers together to beat it."),
+        new("Text_Tutorial_Championship_2", "Bats le champion pour gagner le dernier niveau du monde.", "Beat the champion to win the world's last level."),
+        new("Text_Tutorial_Sprint_1", "Le chronomètre tourne : arrive le plus vite possible.", "The clock is running: get there as fast as you can."),
+        new("Text_Tutorial_Sprint_2", "Plus ton temps est court, plus tu gagnes d'étoiles.", "The shorter your time, the more stars you win."),
+        new("Text_Tutorial_TugOfWar_1", "Réponds juste pour tirer la corde vers toi.", "Answer correctly to pull the rope towards you."),
+        new("Text_Tutorial_TugOfWar_2", "Ton adversaire tire aussi : ne le laisse pas gagner !", "Your opponent pulls too: don't let it win!"),
+        new("Text_Tutorial_Marathon_1", "Ta barre d'énergie baisse avec le temps.", "Your energy bar goes down over time."),
+        new("Text_Tutorial_Marathon_2", "Chaque bonne réponse la remplit. Tiens le plus longtemps possible !", "Every right answer fills it. Hold on as long as you can!"),
+        new("Text_Tutorial_Study_1", "Réponds aux 25 opérations à ton rythme.", "Answer the 25 operations at your own pace."),
+        new("Text_Tutorial_Study_2", "Moins tu fais d'erreurs, plus tu gagnes d'étoiles.", "The fewer mistakes you make, the more stars you win."),
+
+        new("Text_Dialogue_Start_1", "Bienvenue au pays des lapins calculateurs !", "Welcome to the land of the counting rabbits!"),
+        new("Text_Dialogue_Start_2", "Pour devenir champion, il faudra courir vite… et compter juste.", "To become champion, you will have to run fast… and count right."),
+        new("Text_Dialogue_Start_3", "Prêt ? Ta première course t'attend !", "Ready? Your first race is waiting!"),
+        new("Text_Dialogue_World1_End", "Bravo, tu as battu le champion de la prairie !", "Well done, you beat the meadow's champion!"),
+        new("Text_Dialogue_World2_End", "La forêt est à toi ! Direction les montagnes.", "The forest is yours! On to the mountains."),
+        new("Text_Dialogue_World3_End", "Quelle grimpette ! Le désert t'attend.", "What a climb! The desert awaits."),
+        new("Text_Dialogue_World4_End", "Même la chaleur ne t'arrête pas. Dernière étape : la neige !", "Not even the heat stops you. Last stop: the snow!"),
+        new("Text_Dialogue_World5_End", "Tu es le grand champion des lapins calculateurs !", "You are the grand champion of the counting rabbits!"),
+
+        new("Text_SaveSlot_1", "Partie 1", "Game 1"),
+        new("Text_SaveSlot_2", "Partie 2", "Game 2"),
+        new("Text_SaveSlot_3", "Partie 3", "Game 3"),
+
+        new("Text_LogOut_NoAccount", "Tu joues sans compte. Ta progression reste sur cet ordinateur.", "You are playing without an account. Your progress stays on this computer."),
+        new("Text_LogOut_NoAccountButton", "Se connecter", "Sign in"),
+        new("Text_LogOut_Button", "Se déconnecter", "Sign out"),
+
+        new("Text_Room_ConnectionLost", "La connexion avec la salle a été perdue.", "The connection to the room was lost."),
+        new("Text_Room_ErrorCreating", "Impossible de créer la salle. Réessaie plus tard.", "The room could not be created. Try again later."),
+        new("Text_Room_InvalidCode", "Ce code ne correspond à aucune salle.", "No room has this code."),
+        new("Text_Room_CannotJoin", "Impossible de rejoindre cette salle : elle est pleine ou la course a commencé.", "You cannot join this room: it is full or the race has started."),
+        new("Text_Room_PlayerDisconnected", "Un joueur s'est déconnecté.", "A player has disconnected."),
+        new("Text_Room_GuestRabbit", "Lapin invité", "Guest rabbit"),
+        new("Text_Room_Exit", "Quitter la salle", "Leave the room"),
+        new("Text_Room_Unavailable", "Le jeu en ligne n'est pas disponible pour le moment.", "Online play is not available right now."),
+        new("Text_Room_Code", "Code de la salle", "Room code"),
+        new("Text_Room_Join", "Rejoindre", "Join"),
+        new("Text_Room_Create", "Créer une salle", "Create a room"),
+        new("Text_Room_WaitingForLeader", "En attente du chef de salle…", "Waiting for the room leader…"),
+
+        new("Text_Menu_Story", "Histoire", "Story"),
+        new("Text_Menu_QuickPlay", "Partie rapide", "Quick play"),
+        new("Text_Menu_Multiplayer", "En ligne", "Online"),
+        new("Text_Menu_Shop", "Boutique", "Shop"),
+        new("Text_Menu_Statistics", "Statistiques", "Statistics"),
+        new("Text_Menu_Options", "Options", "Options"),
+        new("Text_Menu_Profile", "Profil", "Profile"),
+        new("Text_Play", "Jouer", "Play"),
+        new("Text_Back", "Retour", "Back"),
+        new("Text_Confirm", "Valider", "Confirm"),
+        new("Text_Cancel", "Annuler", "Cancel"),
+        new("Text_Next", "Suivant", "Next"),
+        new("Text_Previous", "Précédent", "Previous"),
+        new("Text_Close", "Fermer", "Close"),
+
+        new("Text_Options_Title", "Options", "Options"),
+        new("Text_Options_Music", "Musique", "Music"),
+        new("Text_Options_Sounds", "Effets sonores", "Sound effects"),
+        new("Text_Options_Voice", "Lecture des opérations", "Operations read aloud"),
+        new("Text_Options_Language", "Langue", "Language"),
+        new("Text_Options_PrivacyPolicy", "Politique de confidentialité", "Privacy policy"),
+        new("Text_Pause_Title", "Pause", "Pause"),
+        new("Text_Pause_Resume", "Reprendre", "Resume"),
+        new("Text_Pause_Restart", "Recommencer", "Restart"),
+        new("Text_Pause_Quit", "Quitter la course", "Quit the race"),
+
+        new("Text_Result_Title", "Résultats", "Results"),
+        new("Text_Result_GoodAnswers", "Bonnes réponses", "Right answers"),
+        new("Text_Result_WrongAnswers", "Erreurs", "Mistakes"),
+        new("Text_Result_Time", "Temps", "Time"),
+        new("Text_Result_Rank", "Place", "Place"),
+
+        new("Text_Operation_Addition", "Additions", "Additions"),
+        new("Text_Operation_Substraction", "Soustractions", "Subtractions"),
+        new("Text_Operation_Multiplication", "Multiplications", "Multiplications"),
+        new("Text_Operation_Division", "Divisions", "Divisions"),
+        new("Text_Operation_Tables", "Tables", "Tables"),
+        new("Text_Operation_MissingResult", "Trouve le résultat", "Find the result"),
+        new("Text_Operation_MissingOperand", "Trouve le nombre manquant", "Find the missing number"),
+        new("Text_Grade_FirstGrade", "CP", "Grade 1"),
+        new("Text_Grade_SecondGrade", "CE1", "Grade 2"),
+        new("Text_Grade_ThirdGrade", "CE2", "Grade 3"),
+        new("Text_Grade_FourthGrade", "CM1", "Grade 4"),
+        new("Text_Grade_FifthGrade", "CM2", "Grade 5"),
+        new("Text_Grade_SixthGrade", "6e", "Grade 6"),
+        new("Text_Mastered_Title", "Opération maîtrisée !", "Operation mastered!"),
+        new("Text_Mastered_Description", "Bravo ! Tu peux ajouter un nouveau type d'opération à ta partie.", "Well done! You can add a new kind of operation to your game."),
+
+        new("Text_Shop_Title", "Boutique", "Shop"),
+        new("Text_Shop_Buy", "Acheter", "Buy"),
+        new("Text_Shop_Equip", "Porter", "Wear"),
+        new("Text_Shop_Equipped", "Porté", "Worn"),
+        new("Text_Shop_NotEnough", "Pas assez de pièces !", "Not enough coins!"),
+        new("Text_Shop_WorldReward", "Gagne ce monde pour débloquer cet objet.", "Win this world to unlock this item."),
+        new("Text_Shop_HeadGear", "Coiffure", "Headwear"),
+        new("Text_Shop_Eyes", "Yeux", "Eyes"),
+        new("Text_Shop_Mouth", "Bouche", "Mouth"),
+        new("Text_Shop_Chest", "Tenue", "Outfit"),
+        new("Text_Shop_Feet", "Chaussures", "Shoes"),
+        new("Text_Shop_FullBody", "Pelage", "Fur"),
+
+        new("Text_Statistics_Title", "Statistiques", "Statistics"),
+        new("Text_Statistics_Stars", "Étoiles", "Stars"),
+        new("Text_Statistics_ChampionBeaten", "Champion battu", "Champion beaten"),
+        new("Text_Statistics_GoodAnswerRate", "Taux de bonnes réponses", "Right-answer rate"),
+    ];
+}
+
+public sealed record SignInText(string Slug, string Fr, string En);
+public sealed record SignInColor(string Slug, string Hex);
+
+/// <summary>Texts and colours of the sign-in screen, looked up by slug.</summary>
+public static class SignInTexts
+{
+    public static readonly SignInText[] All =
+    [
+        new("login-title", "Connexion", "Sign in"),
+        new("login-email-label", "Adresse e-mail", "E-mail address"),
+        new("login-password-label", "Mot de passe", "Password"),
+        new("login-remember-me", "Se souvenir de moi", "Remember me"),
+        new("login-sign-in", "Se connecter", "Sign in"),
+        new("login-sign-up", "Créer un compte", "Create an account"),
+        new("login-forgot-password", "Mot de passe oublié ?", "Forgotten password?"),
+        new("login-play-without-account", "Jouer sans compte", "Play without an account"),
+        new("login-language-title", "Choisis ta langue", "Choose your language"),
+        new("login-language-fr", "Français", "Français"),
+        new("login-language-en", "English", "English"),
+        new("login-offline", "Pas de connexion : tu peux jouer sans compte.", "No connection: you can play without an account."),
+        new("connection-lost-title", "Connexion perdue", "Connection lost"),
+        new("connection-lost-message", "La connexion a été perdue. Ta progression est gardée sur cet ordinateur.", "The connection was lost. Your progress is kept on this computer."),
+        new("connection-regained-message", "La connexion est revenue !", "The connection is back!"),
+        new("session-recover-message", "Continuer en tant que {{NAME}} ?", "Continue as {{NAME}}?"),
+        new("session-recover-confirm", "Continuer", "Continue"),
+        new("session-recover-cancel", "Changer de compte", "Use another account"),
+        new("login-error-user-not-found", "Aucun compte ne correspond à cette adresse.", "No account has this address."),
+        new("login-error-invalid-email", "Cette adresse e-mail n'est pas valide.", "This e-mail address is not valid."),
+        new("login-error-invalid-password", "Mot de passe incorrect.", "Wrong password."),
+        new("login-error-no-password", "Écris ton mot de passe.", "Type your password."),
+        new("login-error-spam", "Trop d'essais. Attends un peu avant de réessayer.", "Too many tries. Wait a little before trying again."),
+        new("login-error-other", "La connexion a échoué. Réessaie plus tard.", "Signing in failed. Try again later."),
+    ];
+
+    public static readonly SignInColor[] Colors =
+    [
+        new("login-background", "#FFF4D6"),
+        new("login-panel", "#FFFFFFE6"),
+        new("login-primary", "#F28C28"),
+        new("login-text", "#3B2A1A"),
+        new("login-link", "#1A6FB5"),
+        new("login-error", "#C62828"),
+    ];
+}
+
+/// <summary>The privacy policy, in the plain HTML the policy pop-up shows (p, h1–h3, strong, em, br).</summary>
+public static class PrivacyPolicy
+{
+    public const string French =
+        "<h1>Politique de confidentialité</h1>" +
+        "<p>Math Race est un jeu d'entraînement au calcul. Il fonctionne avec des <strong>services locaux</strong> : tout ce qu'il garde reste sur l'ordinateur qui fait tourner ces services. Rien n'est envoyé à une autre entreprise, et le jeu ne montre aucune publicité.</p>" +
+        "<h2>Sans compte</h2>" +
+        "<p>Ta progression, tes pièces et tes réglages sont gardés dans le dossier de données du jeu, sur cet ordinateur.</p>" +
+        "<h2>Avec un compte</h2>" +
+        "<p>Les services gardent :<br>• ton adresse e-mail, ton pseudo et ta langue ;<br>• ton mot de passe, sous une forme <em>hachée</em> qui ne permet pas de le relire ;<br>• ta progression (niveaux, étoiles, pièces, objets, statistiques), pour la retrouver sur un autre ordinateur qui utilise les mêmes services.</p>" +
+        "<h2>Mesures d'utilisation</h2>" +
+        "<p>Le jeu envoie de petits messages sur son utilisation (ouverture, fermeture, changement de langue…) avec un identifiant tiré au hasard pour cette installation. Ils servent seulement à améliorer le jeu.</p>" +
+        "<h2>Jeu en ligne</h2>" +
+        "<p>Dans une salle, les autres joueurs voient ton pseudo (ou un numéro d'invité), la tenue de ton lapin et ton score. Les salles ne sont gardées qu'en mémoire et disparaissent dès que la partie est finie.</p>" +
+        "<h2>Effacer tes données</h2>" +
+        "<p>La personne qui fait tourner les services peut tout effacer en supprimant leur dossier de données. Tes données sans compte s'effacent en supprimant le dossier de données du jeu.</p>";
+
+    public const string English =
+        "<h1>Privacy policy</h1>" +
+        "<p>Math Race is a maths practice game. It works with <strong>local services</strong>: everything it keeps stays on the computer that runs those services. Nothing is sent to any other company, and the game shows no advertising.</p>" +
+        "<h2>Without an account</h2>" +
+        "<p>Your progress, coins and settings are kept in the game's data folder, on this computer.</p>" +
+        "<h2>With an account</h2>" +
+        "<p>The services keep:<br>• your e-mail address, nickname and language;<br>• your password, in a <em>hashed</em> form that cannot be read back;<br>• your progress (levels, stars, coins, items, statistics), so you find it again on another computer that uses the same services.</p>" +
+        "<h2>Usage measurements</h2>" +
+        "<p>The game sends small messages about how it is used (opening, closing, changing the language…) with an identifier drawn at random for this installation. They are only used to improve the game.</p>" +
+        "<h2>Online play</h2>" +
+        "<p>In a room, the other players see your nickname (or a guest number), your rabbit's outfit and your score. Rooms are kept in memory only and disappear as soon as the game is over.</p>" +
+        "<h2>Erasing your data</h2>" +
+        "<p>The person who runs the services can erase everything by deleting their data folder. Your data without an account is erased by deleting the game's data folder.</p>";
+}
