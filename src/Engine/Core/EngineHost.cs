@@ -40,8 +40,9 @@ public interface IFrameService
 /// order with the behaviours' OnRenderObject among them, <see cref="IRenderer.EndFrame"/>.</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
-/// <item>The frame counter advances.</item>
 /// </list>
+/// The frame counter (<see cref="Time.FrameCount"/>) advances once per frame as the frame begins: it reads 1 during
+/// the first frame and, between frames, the number of frames run.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -210,6 +211,7 @@ public sealed class EngineHost : IDisposable
         _lastNow = now;
         var t = TimeState;
         t.StepIndex++;
+        t.FrameCount++;
         t.RealtimeSinceStartup = now;
         var dt = (float)Math.Min(real, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = dt;
@@ -258,7 +260,6 @@ public sealed class EngineHost : IDisposable
             catch (Exception e) { Log.Exception(e, "Frame service"); }
         }
         FlushDestroyed();
-        t.FrameCount++;
     }
 
     private void Render()

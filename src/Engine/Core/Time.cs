@@ -72,7 +72,7 @@ public static class Time
     public static double UnscaledTimeAsDouble => S.UnscaledTime;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
-    /// <summary>Frames completed so far: 0 during the first frame.</summary>
+    /// <summary>Frames begun so far: 1 during the first frame, 0 before it (during the boot).</summary>
     public static int FrameCount => S.FrameCount;
     public static float FixedTime => (float)S.FixedTime;
     /// <summary>Longest frame step counted, in seconds.</summary>

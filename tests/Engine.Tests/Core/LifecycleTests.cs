@@ -83,12 +83,12 @@ public class LifecycleTests
         protected internal override void Update()
         {
             J.Add("Update");
-            if (Time.FrameCount == 0) { StartRoutine(Next()); StartRoutine(EndOfFrame()); StartRoutine(Fixed()); }
+            if (Time.FrameCount == 1) { StartRoutine(Next()); StartRoutine(EndOfFrame()); StartRoutine(Fixed()); }
         }
         protected internal override void LateUpdate()
         {
             J.Add("LateUpdate");
-            if (Time.FrameCount == 1) Destroy(GameObject);
+            if (Time.FrameCount == 2) Destroy(GameObject);
         }
         protected internal override void OnRenderObject() => J.Add("OnRenderObject");
         protected internal override void OnDestroy() => J.Add("OnDestroy");
@@ -124,9 +124,9 @@ public class LifecycleTests
         h.Host.AddFrameService(new Service { J = j });
         var go = new GameObject("a");
         go.AddComponent<OrderProbe>().J = j;
-        h.Frame(); // frame 0 starts the three routines
+        h.Frame(); // frame 1 starts the three routines
         j.Clear();
-        var frameDuringFrame = Time.FrameCount;
+        var framesBefore = Time.FrameCount;
         h.Frame();
         Assert.Equal(new[]
         {
@@ -134,7 +134,7 @@ public class LifecycleTests
             "Renderer:BeginFrame", "Pass0", "Pass900", "Renderer:EndFrame",
             "EndOfFrameRoutine", "Service.End", "OnDestroy",
         }, j);
-        Assert.Equal(frameDuringFrame + 1, Time.FrameCount);
+        Assert.Equal(framesBefore + 1, Time.FrameCount);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class FakeWindow : DispatchProxy
         var w = Create<IDeviceWindow, FakeWindow>();
         var s = (FakeWindow)(object)w;
         s.Values["Renderer"] = RecordingRenderer.Create(journal);
-        s.Values["InputBackend"] = new Input.ScriptedInput();
+        s.Values["InputBackend"] = new MathRace.Engine.Input.ScriptedInput();
         s.Values["IsFocused"] = true;
         s.Values["IsMinimized"] = false;
         s.Values["CloseRequested"] = false;
@@ -61,7 +61,7 @@ public class RunnerTests
     public void Quit_request_from_code_stops_after_that_frame()
     {
         using var runner = new EngineRunner(new EngineRunnerOptions { Paced = false });
-        runner.Host.Scenes.Register("Start", _ => new GameObject("q").AddComponent<QuitAt>().Frame = 2);
+        runner.Host.Scenes.Register("Start", _ => new GameObject("q").AddComponent<QuitAt>().Frame = 3);
         Assert.Equal(0, runner.Run());
         Assert.Equal(3, runner.FramesRun);
         Assert.True(runner.Host.HasShutDown);
