@@ -20,8 +20,8 @@ public static class Application
     /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible).</summary>
     public static int TargetFrameRate
     {
-        get => EngineHost.CurrentOrNull?.TargetFrameRate ?? 60;
-        set { if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value; }
+        get => Screen.TargetFrameRate;
+        set => Screen.TargetFrameRate = value;
     }
 
     public static bool IsFocused => EngineHost.CurrentOrNull?.IsFocused ?? true;

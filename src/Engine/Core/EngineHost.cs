@@ -36,8 +36,9 @@ public interface IFrameService
 /// <item>Start calls of behaviours enabled during the fixed steps, then Update.</item>
 /// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
-/// <item>Rendering, when a renderer is installed: <see cref="IRenderer.BeginFrame"/>, the render passes in
-/// order with the behaviours' OnRenderObject among them, <see cref="IRenderer.EndFrame"/>.</item>
+/// <item>Rendering, when a renderer is installed: the render passes in order (the render pipeline's first and last
+/// passes begin and end the renderer's frame), with the behaviours' OnRenderObject after the world passes
+/// (<see cref="BehaviourRenderOrder"/>).</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
 /// </list>
@@ -46,8 +47,9 @@ public interface IFrameService
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    /// <summary>Render passes with a lower order run before the behaviours' render callbacks, the others after.</summary>
-    public const int BehaviourRenderOrder = 500;
+    /// <summary>Render passes with a lower order (the world) run before the behaviours' render callbacks, the others
+    /// (UI, cursor, the frame's end) after.</summary>
+    public const int BehaviourRenderOrder = 50;
 
     [ThreadStatic] private static EngineHost? t_current;
     private static EngineHost? s_current;
@@ -90,13 +92,16 @@ public sealed class EngineHost : IDisposable
     public RoutineScheduler Routines { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible. One setting for the
+    /// program, shared with <see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/>.</summary>
+    public int TargetFrameRate
+    {
+        get => Platform.Screen.TargetFrameRate;
+        set => Platform.Screen.TargetFrameRate = value;
+    }
 
-    /// <summary>Colour the renderer clears the frame to.</summary>
-    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
-
-    /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then).</summary>
+    /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
+    /// with <see cref="RenderPipeline.Install"/>.</summary>
     public IRenderer? Renderer => GetService<IRenderer>();
 
     /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
@@ -264,17 +269,12 @@ public sealed class EngineHost : IDisposable
 
     private void Render()
     {
-        var renderer = Renderer;
-        if (renderer is null) return;
-        try { renderer.BeginFrame(ClearColor); }
-        catch (Exception e) { Log.Exception(e, "Renderer BeginFrame"); return; }
+        if (Renderer is null) return;
         var passes = PassSnapshot();
         var i = 0;
         for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);
         Lifecycle.RunRender();
         for (; i < passes.Length; i++) RenderPass(passes[i]);
-        try { renderer.EndFrame(); }
-        catch (Exception e) { Log.Exception(e, "Renderer EndFrame"); }
     }
 
     private void RenderPass(IRenderPass p)

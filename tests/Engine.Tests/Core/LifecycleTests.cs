@@ -98,6 +98,12 @@ public class LifecycleTests
         private IEnumerator Fixed() { yield return WaitForFixedUpdate.Instance; J.Add("FixedRoutine"); }
     }
 
+    private sealed class RenderMark : Behaviour
+    {
+        public List<string> J = null!;
+        protected internal override void OnRenderObject() => J.Add("OnRenderObject");
+    }
+
     private sealed class Pass : IRenderPass
     {
         public Pass(int order, List<string> j) { Order = order; J = j; }
@@ -118,12 +124,14 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost(0.02f);
         var j = new List<string>();
-        h.Host.SetService(RecordingRenderer.Create(j));
+        h.Host.SetService(ProxyRenderer.Create(j));
         h.Host.AddRenderPass(new Pass(900, j));
+        h.Host.AddRenderPass(new Pass(10, j));
         h.Host.AddRenderPass(new Pass(0, j));
         h.Host.AddFrameService(new Service { J = j });
         var go = new GameObject("a");
         go.AddComponent<OrderProbe>().J = j;
+        new GameObject("mark").AddComponent<RenderMark>().J = j;
         h.Frame(); // frame 1 starts the three routines
         j.Clear();
         var framesBefore = Time.FrameCount;
@@ -131,7 +139,7 @@ public class LifecycleTests
         Assert.Equal(new[]
         {
             "Service.Begin", "FixedUpdate", "FixedRoutine", "Update", "Routine", "LateUpdate",
-            "Renderer:BeginFrame", "Pass0", "Pass900", "Renderer:EndFrame",
+            "Pass0", "Pass10", "OnRenderObject", "Pass900",
             "EndOfFrameRoutine", "Service.End", "OnDestroy",
         }, j);
         Assert.Equal(framesBefore + 1, Time.FrameCount);
