@@ -198,7 +198,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (clip == _appliedClip) return;
         Stats.ClipChanges++;
-        _currentTexture = 0;
+
         if (clip is { } c)
         {
             var x = (int)MathF.Floor(c.X);

@@ -75,6 +75,9 @@ public class AsyncOperation : IYieldInstruction
         remove => _completed -= value;
     }
 
+    /// <summary>Forgets the completion handlers added so far.</summary>
+    private protected void DropHandlers() => _completed = null;
+
     internal protected void Complete()
     {
         if (IsDone) return;

@@ -49,7 +49,11 @@ public sealed class InputState : IFrameService
     private string _typed = string.Empty;
     private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
 
-    public InputState(IInputBackend backend) => _backend = backend;
+    public InputState(IInputBackend backend)
+    {
+        _backend = backend;
+        _maps.Add(InputActionMap.CreateUi());
+    }
 
     public IInputBackend Backend => _backend;
     public Vector2 PointerPosition { get; private set; }
@@ -75,6 +79,31 @@ public sealed class InputState : IFrameService
         PointerPosition = p;
         WheelDelta = _backend.WheelDelta;
         _typed = _backend.TypedCharacters.Length == 0 ? string.Empty : new string(_backend.TypedCharacters);
+        for (var i = 0; i < _maps.Count; i++) _maps[i].Update(this);
+    }
+
+    private readonly List<InputActionMap> _maps = new();
+
+    /// <summary>Action maps updated every frame (the UI map is there from the start).</summary>
+    public IReadOnlyList<InputActionMap> Maps => _maps;
+
+    public void AddMap(InputActionMap map)
+    {
+        if (!_maps.Contains(map)) _maps.Add(map);
+    }
+
+    public void RemoveMap(InputActionMap map) => _maps.Remove(map);
+
+    public InputActionMap? FindMap(string name) => _maps.Find(m => m.Name == name);
+
+    /// <summary>Finds an action as "Map/Action", or by action name in any map.</summary>
+    public InputAction? FindAction(string path)
+    {
+        var slash = path.IndexOf('/');
+        if (slash >= 0) return FindMap(path[..slash])?.FindAction(path[(slash + 1)..]);
+        foreach (var m in _maps)
+            if (m.FindAction(path) is { } a) return a;
+        return null;
     }
 
     public bool GetKey(Key k) => _down.Contains(k);
@@ -102,6 +131,7 @@ public static class Input
     }
 
     public static Vector2 PointerPosition => State.PointerPosition;
+    public static InputAction? FindAction(string path) => State.FindAction(path);
     public static float WheelDelta => State.WheelDelta;
     public static string TypedText => State.TypedText;
     public static bool GetKey(Key k) => State.GetKey(k);

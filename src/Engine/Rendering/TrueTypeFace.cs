@@ -25,6 +25,13 @@ public sealed class TrueTypeFace
         if (data.Length < 12) throw new InvalidDataException("Font file too short.");
         var version = U32(0);
         if (version != 0x00010000 && version != 0x74727565) throw new InvalidDataException("Not a TrueType font (outlines must be quadratic).");
+        int tables = U16(4);
+        if (12 + 16 * tables > data.Length) throw new InvalidDataException("Font table directory is cut short.");
+        for (var i = 0; i < tables; i++)
+        {
+            long off = U32(12 + 16 * i + 8), len = U32(12 + 16 * i + 12);
+            if (off + len > data.Length) throw new InvalidDataException("Font file is damaged (a table points outside the file).");
+        }
         int head = Table("head"), hhea = Table("hhea"), maxp = Table("maxp");
         _hmtx = Table("hmtx");
         _loca = Table("loca");

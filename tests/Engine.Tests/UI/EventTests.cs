@@ -157,12 +157,12 @@ public class EventTests
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         button.Select();
-        f.Driver.PressKey(Input.Key.Enter);
-        f.Driver.PressKey(Input.Key.KeypadEnter);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Enter);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.KeypadEnter);
         Assert.Equal(2, clicks);
         f.Driver.ClickAt(UiFixture.Screen(900, 600));
         Assert.Null(EventSystem.Current!.CurrentSelected);
-        f.Driver.PressKey(Input.Key.Enter);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Enter);
         Assert.Equal(2, clicks);
     }
 

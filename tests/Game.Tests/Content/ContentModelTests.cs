@@ -69,6 +69,35 @@ public sealed class ContentModelTests : IDisposable
         Assert.Equal(ids, MathOperation.Instances.Values.Select(o => o.Id));
     }
 
+    /// <summary>A page as the content server sends it, with the members the model does not read.</summary>
+    private const string ServerPage = """
+        {"total":3,"items":[
+        {"id":"9b1c","createdBy":"client:app","created":"2024-03-01T10:00:00Z","version":2,"status":"Published",
+         "data":{"LeftOperand":{"iv":6},"OperationType":{"iv":"Multiplication"},"RightOperand":{"iv":7},"Result":{"iv":42},
+                 "MissingEntry":{"iv":"MissingResult"},"Difficulty":{"iv":"Medium2"},"Notes":{"iv":"table de 7"}}},
+        {"id":"a07f","data":{"LeftOperand":{"iv":21},"OperationType":{"iv":8},"RightOperand":{"iv":7},"Result":{"iv":3},
+                 "MissingEntry":{"iv":2},"Difficulty":{"iv":6}}},
+        {"id":"c3d2","data":{"LeftOperand":{"iv":9},"OperationType":{"iv":"Substraction"},"RightOperand":{"iv":4},"Result":{"iv":5},
+                 "MissingEntry":{"iv":"MissingLeftOperand"}}}
+        ],"_links":{"self":{"href":"/content/app/mathoperation/"}}}
+        """;
+
+    [Fact]
+    public void A_server_page_reads_into_operations_with_enumerations_by_name_or_number()
+    {
+        _store.AddPage("mathoperation", ServerPage);
+
+        var ops = MathOperation.Instances;
+
+        Assert.Equal(new[] { "9b1c", "a07f", "c3d2" }, ops.Keys);
+        Assert.Equal("Operation : 6 Multiplication 7 = 42 with MissingResult ", ops["9b1c"].ToString());
+        Assert.Equal(OperationDifficulty.Medium2, ops["9b1c"].Difficulty!.Iv);
+        Assert.Equal("21 ÷ 7 = 3", ops["a07f"].GetStrippedString());
+        Assert.Equal((MissingEntry.MissingRightOperand, OperationDifficulty.Hard1), (ops["a07f"].MissingValue!.Iv, ops["a07f"].Difficulty!.Iv));
+        Assert.Null(ops["c3d2"].Difficulty);
+        Assert.Equal(new[] { "9b1c", "a07f" }, new MathOperationCache(ops).GetAllOperations().Select(o => o.Id));
+    }
+
     [Fact]
     public void A_repeated_item_is_listed_twice_and_mapped_once_first_wins()
     {

@@ -49,7 +49,7 @@ public sealed class GranularRequestTests : IDisposable
         _server.AddPage("phrases", Page(4, new[]
         {
             PhraseItem("p1", "greeting", "1"), PhraseItem("p2", "greeting", "2"), PhraseItem("p3", "farewell", "3"),
-            PhraseItem("broken", "broken", "\"x\""),
+            PhraseItem("broken", "broken", "\"x\""), PhraseItem("null-order", "strict", "null"),
         }));
     }
 
@@ -93,6 +93,7 @@ public sealed class GranularRequestTests : IDisposable
     [Theory]
     [InlineData("nobody", "No result for squidexID ")]
     [InlineData("broken", "Error while parsing json: ")]
+    [InlineData("null-order", "Error while parsing json: ")]
     public void An_id_query_without_a_readable_record_answers_none_and_leaves_the_queue(string id, string logged)
     {
         var answered = 0;
@@ -135,6 +136,20 @@ public sealed class GranularRequestTests : IDisposable
         Assert.All(answers, a => Assert.Equal(new[] { "p1", "p2" }, a!.Select(p => p.Id)));
         Assert.Equal(2, _queries.Requests.Count);
         Assert.Equal("data/Slug/iv eq 'greeting'", _queries.Requests[0]);
+    }
+
+    [Fact]
+    public void A_null_value_is_ignored_in_stored_pages_but_refused_on_demand()
+    {
+        _local.AddPage("phrases", Page(1, new[] { PhraseItem("stored-null", "s", "null") }));
+        Assert.Equal(0, Phrase.Instances["stored-null"].Order!.Iv);
+
+        List<Phrase>? answer = null;
+        _manager.GetDataFromField("strict", "Slug", r => answer = r);
+        _queries.DeliverReplies();
+
+        Assert.Empty(answer!);
+        Assert.False(Phrase.Instances.ContainsKey("null-order"));
     }
 
     [Fact]

@@ -163,6 +163,34 @@ public sealed class OperationSelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_room_seed_gives_a_pinned_sequence()
+    {
+        UseFullContent();
+        GameInfoManager.SetGameInfos(GameModeType.COMPETITION, GameEnvironment.MULTIPLAYER);
+
+        MathOperationManager.PrepareMathOperationsWithFilter(Filter(Multiplication | Division, 7), "room1");
+
+        // Every client of a room must keep drawing exactly this sequence, whatever the build or runtime.
+        Assert.Equal(PinnedRoom1, Draw(12));
+    }
+
+    private static readonly string[] PinnedRoom1 = new[]
+    {
+        "div-7-1-MissingResult",
+        "div-1-7-MissingRightOperand",
+        "mul-9-7-MissingResult",
+        "mul-7-10-MissingLeftOperand",
+        "mul-6-7-MissingLeftOperand",
+        "mul-7-6-MissingRightOperand",
+        "div-5-7-MissingResult",
+        "mul-7-10-MissingResult",
+        "div-8-7-MissingLeftOperand",
+        "div-11-7-MissingResult",
+        "div-2-7-MissingRightOperand",
+        "div-6-7-MissingResult",
+    };
+
+    [Fact]
     public void A_pool_never_repeats_an_operation_and_the_draw_after_it_ran_dry_refills_it()
     {
         var items = new List<string>();
@@ -267,7 +295,7 @@ public sealed class OperationSelectionTests : IDisposable
             case NextPreparation.OtherQuestionFormat: filter.RemoveMissingEntry(MissingEntry.MissingLeftOperand); break;
             case NextPreparation.Story: GameInfoManager.SetGameEnvironment(GameEnvironment.STORY); break;
             case NextPreparation.Multiplayer: GameInfoManager.SetGameEnvironment(GameEnvironment.MULTIPLAYER); break;
-            case NextPreparation.OptionOff: _prefs.SetBool(MathOperationManager.KEY_SHOWMISSEDOPERATIONS, false); break;
+            case NextPreparation.OptionOff: _prefs.SetBool(MathRace.QLFramework.Constants.KEY_SHOWMISSEDOPERATIONS, false); break;
         }
         MathOperationManager.PrepareMathOperationsWithFilter(filter);
 

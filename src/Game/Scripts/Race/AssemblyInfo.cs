@@ -1,3 +1,3 @@
 using System.Runtime.CompilerServices;
 
-[assembly: InternalsVisibleTo("MathRace.Game.Benchmarks")]
+[assembly: InternalsVisibleTo("Game.Benchmarks")]

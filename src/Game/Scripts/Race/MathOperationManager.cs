@@ -1,4 +1,5 @@
 using MathRace.BrevantaSDK;
+using MathRace.Engine.Util;
 using MathRace.Progress;
 using MathRace.QLFramework;
 
@@ -13,8 +14,6 @@ namespace MathRace.Race;
 /// </summary>
 public static class MathOperationManager
 {
-    public const string KEY_SHOWMISSEDOPERATIONS = "showMissedOperations";
-
     private static MathOperationProvider? _provider;
     private static Dictionary<OperationDifficulty, List<MathOperation>>? _filteredOperations;
     private static List<MathOperation>? _allOperationsAsList;
@@ -111,11 +110,11 @@ public static class MathOperationManager
 
     public static void ClearFailedOperationsList() => _failedOperationsToShow.Clear();
 
-    /// <summary>Any playable operation, drawn with the shared random source so that a race's seeded sequence is untouched.</summary>
+    /// <summary>Any playable operation, drawn with the engine's global random generator so that a race's seeded sequence is untouched.</summary>
     public static MathOperation? GetRandomMathOperation()
     {
         var all = AllOperationsAsList;
-        return all.Count == 0 ? null : all[Random.Shared.Next(all.Count)];
+        return all.Count == 0 ? null : all[GlobalRandom.Range(0, all.Count)];
     }
 
     /// <summary>The flattened lists of a grouped map, in key order.</summary>
@@ -139,7 +138,7 @@ public static class MathOperationManager
     {
         operation = null;
         if (_failedOperationsToShow.Count == 0 || GameInfoManager.CurrentGameEnvironment == GameEnvironment.MULTIPLAYER) return false;
-        if (!Prefs.Instance.GetBool(KEY_SHOWMISSEDOPERATIONS, true)) return false;
+        if (!Prefs.Instance.GetBool(Constants.KEY_SHOWMISSEDOPERATIONS, true)) return false;
         operation = _failedOperationsToShow[0];
         _failedOperationsToShow.RemoveAt(0);
         _operationsToUse?.Remove(operation);

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(MathRace.Benchmarks.OperationSelectionBenchmarks).Assembly).Run(args);
