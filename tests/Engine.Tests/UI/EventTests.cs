@@ -203,14 +203,14 @@ public class NavigationAndSpriteTests
         off.Interactable = false;
         var es = EventSystem.Current!;
         es.FirstSelected = a.GameObject;
-        f.Driver.PressKey(Input.Key.Right); // nothing selected: the first selected is taken
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Right); // nothing selected: the first selected is taken
         Assert.Equal(a.GameObject, es.CurrentSelected);
-        f.Driver.PressKey(Input.Key.Right);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Right);
         Assert.Equal(b.GameObject, es.CurrentSelected);
-        f.Driver.PressKey(Input.Key.Left);
-        f.Driver.PressKey(Input.Key.Down); // skips the non-interactable one
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Left);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Down); // skips the non-interactable one
         Assert.Equal(c.GameObject, es.CurrentSelected);
-        f.Driver.PressKey(Input.Key.Down); // nothing below: stays
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Down); // nothing below: stays
         Assert.Equal(c.GameObject, es.CurrentSelected);
     }
 
