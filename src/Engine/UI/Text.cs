@@ -99,7 +99,7 @@ public class Text : Graphic, ILayoutElement
         _parseDirty = true;
         _layoutDirty = true;
         _preferredWidth = -1;
-        SetLayoutDirty();
+        SetLayoutDirtyIfControlled();
     }
 
     private void InvalidateLayout() { _layoutDirty = true; }

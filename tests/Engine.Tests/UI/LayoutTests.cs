@@ -184,3 +184,31 @@ public class HierarchyNotificationTests
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
     }
 }
+
+public class LayoutDirtinessTests
+{
+    [Fact]
+    public void Moving_content_or_changing_a_free_label_needs_no_layout_but_a_grouped_label_does()
+    {
+        using var f = new UiFixture();
+        var scroll = UiBuild.ScrollView("s", f.Root, new Vector2(300, 200));
+        var grouped = UiBuild.Text("grouped", scroll.Content!, "a", 20, new Vector2(0, 30));
+        var free = UiBuild.Text("free", f.Root, "0", 20, new Vector2(100, 30));
+        f.Host.Frames(2);
+        var sys = UiSystem.Current!;
+        var before = sys.LayoutRebuildCount;
+        for (var i = 0; i < 5; i++)
+        {
+            scroll.Content!.AnchoredPosition += new Vector2(0, 3);
+            free.Value = i.ToString();
+            free.RectTransform.LocalRotation = i;
+            f.Host.Frame();
+        }
+        Assert.Equal(before, sys.LayoutRebuildCount);
+        Assert.True(f.Driver.IsTextVisible("4"));
+        grouped.Value = "a\nb\nc";
+        f.Host.Frame();
+        Assert.True(sys.LayoutRebuildCount > before);
+        Assert.Equal(grouped.PreferredHeight, scroll.Content!.Height, 2);
+    }
+}
