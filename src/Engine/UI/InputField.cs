@@ -200,7 +200,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private bool Insert(char c)
     {
-        if (c != '\n' && (char.IsControl(c) || c == '\uFEFF')) return false;
+        // Control characters and lone halves of characters outside the basic plane (emoji) are not taken.
+        if (c != '\n' && (char.IsControl(c) || c == '\uFEFF' || char.IsSurrogate(c))) return false;
         if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
         if (!Accepts(c)) return false;
         _text = _text.Insert(_caret, c.ToString());
