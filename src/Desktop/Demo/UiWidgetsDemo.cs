@@ -58,6 +58,7 @@ public static class UiWidgetsDemo
     private static RectTransform CardAt(RectTransform root, string name, Vector2 position, Vector2 size)
     {
         var card = UiBuild.Image(name, root, size, Card);
+        card.CornerRadius = 20f;
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), position);
         return card.RectTransform;
     }

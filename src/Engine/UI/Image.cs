@@ -30,6 +30,8 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
     /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.</summary>
     public int FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
+    /// <summary>Rounds the corners of an image without a sprite (UI units; half the height makes a pill).</summary>
+    public float CornerRadius { get; set; }
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (centred).</summary>
     public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
 
@@ -61,7 +63,9 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
         if (sprite is null)
         {
             if (_type == ImageType.Filled) rect = FillRect(rect, new RectF(0, 0, 1, 1), out _);
-            if (rect.Width > 0 && rect.Height > 0) ctx.DrawRect(rect, color);
+            if (rect.Width <= 0 || rect.Height <= 0) return;
+            if (CornerRadius > 0) ctx.DrawRoundedRect(rect, CornerRadius, color);
+            else ctx.DrawRect(rect, color);
             return;
         }
         var src = sprite.Rect;

@@ -329,6 +329,17 @@ public sealed class UiDrawContext
         DrawTexture(Texture.White, new RectF(0, 0, 1, 1), local, color);
     }
 
+    /// <summary>Fills a local rectangle with rounded corners (radius in local units; square when rotated).</summary>
+    public void DrawRoundedRect(RectF local, float radius, Color color)
+    {
+        if (color.A == 0) return;
+        if (radius <= 0f || ScreenRotation != 0f) { DrawRect(local, color); return; }
+        var s = ToScreenBounds(World, local);
+        if (!Visible(s)) return;
+        var r = MathF.Min(radius * MathF.Min(ScaleX, ScaleY), MathF.Min(s.Width, s.Height) / 2f);
+        Renderer.DrawRoundedRect(s, r, color);
+    }
+
     /// <summary>Draws a region of a texture into a local rectangle.</summary>
     public void DrawTexture(Texture texture, RectF source, RectF local, Color color)
     {
