@@ -212,15 +212,21 @@ public static class UpdateManager
                 if (now > nextSecond)
                 {
                     nextSecond = now.AddSeconds(1);
-                    for (var i = 0; i < _updateAtSecondClients.Count; i++)
-                    {
-                        var client = _updateAtSecondClients[i];
-                        if (IsClientValid(client)) Call(client, c => c.UpdateAtSecondHandler(now));
-                        else _toBeRemoved.Add(client);
-                    }
+                    SecondPass(now);
                 }
             }
             finally { EndWalk(); }
+        }
+
+        private void SecondPass(DateTime now)
+        {
+            for (var i = 0; i < _updateAtSecondClients.Count; i++)
+            {
+                var client = _updateAtSecondClients[i];
+                if (!IsClientValid(client)) { _toBeRemoved.Add(client); continue; }
+                try { client.UpdateAtSecondHandler(now); }
+                catch (Exception e) { Log.Exception(e, $"UpdateManager: {client.GetType().Name}"); }
+            }
         }
 
         private void FixedPass() => Walk(_fixedUpdateClients, static c => c.FixedUpdateHandler(), checkValidity: true);
