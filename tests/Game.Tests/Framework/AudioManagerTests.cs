@@ -294,4 +294,33 @@ public sealed class AudioManagerTests : IDisposable
         _f.Frame();
         Assert.True(audio.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void Menu_sounds_load_from_their_resources_asset_and_play_through_the_manager()
+    {
+        var audio = Start();
+        MathRace.BrevantaSDK.Global.InitLogger();
+        var registry = AssetRegistry.Current;
+        registry.Register("Assets/Audio/click.wav", () => Clip("click", 0.2f));
+        registry.Register("Assets/Audio/ambience.wav", () => _menu);
+        registry.Register("Assets/Data/MenuAudio.asset", () => new MenuAudioResources
+        {
+            MenuClickAudioClips = { new AssetReference("Assets/Audio/click.wav"), new AssetReference("") },
+            AmbienceClip = new AssetReference("Assets/Audio/ambience.wav"),
+        });
+        var menus = new GameObject("Menus").AddComponent<AudioMenus>();
+        menus._menuAudioResourcesRef = new AssetReference("Assets/Data/MenuAudio.asset");
+        CoroutineRunner.RunCoroutine(menus.Initialize());
+        Assert.True(_f.Headless.RunUntil(menus.IsLoadComplete, 20));
+        Assert.Same(_menu, menus.GetAmbienceClip());
+
+        menus.PlayMenuClick();
+        menus.PlayMenuBack(); // an empty list plays nothing
+        Assert.Single(audio.SFXPool!.Sources, s => s.IsPlaying);
+
+        var missing = new GameObject("NoResources").AddComponent<AudioMenus>();
+        CoroutineRunner.RunCoroutine(missing.Initialize());
+        Assert.Contains("Missing Menu Audio Resource.", _f.Errors());
+        Assert.False(missing.IsLoadComplete());
+    }
 }
