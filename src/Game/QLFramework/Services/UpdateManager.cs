@@ -128,6 +128,7 @@ public static class UpdateManager
         /// </summary>
         public void UnregisterClient(IUpdaterClient client)
         {
+            if (_heldRegistrations.Remove(client)) return; // registered earlier in the same pass: never joins
             if (_pendingRegistrationClients.Remove(client)) return;
             var init = _bootedInits.Find(i => ReferenceEquals(i.Client, client) && !i.Cancelled);
             if (init is not null)
