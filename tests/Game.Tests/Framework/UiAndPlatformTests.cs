@@ -186,4 +186,20 @@ public sealed class PlatformComponentTests : IDisposable
         Assert.False(grandchild.ActiveSelf);
         Assert.False(below.ActiveSelf);
     }
+
+    [Fact]
+    public void The_logger_exerciser_opens_its_channels_and_logs_numbered_lines()
+    {
+        new GameObject("Tester").AddComponent<LoggerTester>();
+        _f.Frame();
+        var filters = MathRace.BrevantaSDK.Logger.GetFilters();
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_WARNING, filters["AI"]);
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_DEBUG, filters["SYSTEM"]);
+        Assert.False(filters.ContainsKey("BACKEND"));
+        _f.Headless.Seconds(4.5f);
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_INFO, filters["BACKEND"]);
+        var texts = MathRace.BrevantaSDK.Logger.GetLogs().Select(l => l.LogText).Where(t => t.Contains("Test Log #", StringComparison.Ordinal)).ToList();
+        Assert.InRange(texts.Count, 3, 10);
+        Assert.EndsWith("#1", texts[0]);
+    }
 }
