@@ -119,6 +119,18 @@ public sealed class GameBootTests : IDisposable
         }, _f.Channel(LoggerChannels.BOOT));
     }
 
+    [Theory]
+    [InlineData(false, 0.2f)]
+    [InlineData(true, 0.5f)]
+    public void A_stored_master_effects_level_wins_over_the_options_level(bool masterStored, float expected)
+    {
+        MathRace.Engine.Audio.AudioSystem.Install(_f.Host);
+        Prefs.Instance.SetFloat(Constants.KEY_SFX_VOLUME, 0.2f);
+        if (masterStored) Prefs.Instance.SetFloat(SettingsManager.SFX_VOLUME_SAVE_NAME, 0.5f);
+        BootToReady();
+        Assert.Equal(expected, AudioManager.Instance!.GetSFXVolume(), 4);
+    }
+
     [Fact]
     public void A_second_start_hook_call_does_nothing()
     {
