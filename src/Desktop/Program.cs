@@ -94,7 +94,11 @@ public sealed class DesktopLoop : IDisposable
     public EngineHost Host => _runner.Host;
 
     /// <summary>Registers the first scenes. Until the game's boot is wired in, every run shows the engine demo.</summary>
-    public void Boot() => DemoScenes.Register(_runner.Host);
+    public void Boot()
+    {
+        if (!DemoScenes.Register(_runner.Host, _options.DemoScene))
+            Console.Error.WriteLine($"MathRace: no demo scene '{_options.DemoScene}' (there are: {string.Join(", ", DemoScenes.Names)}); starting with the first.");
+    }
 
     public int Run() => _runner.Run();
 
