@@ -108,22 +108,15 @@ public sealed class DesktopLoop : IDisposable
         _runner.Dispose();
     }
 
-    /// <summary>Times each frame's work, keeps the window's resize tracking current and arms the last frame's capture.</summary>
+    /// <summary>Times each frame's work for the frame-time log.</summary>
     private sealed class FrameWatch(DesktopLoop loop) : IFrameService
     {
         private long _start;
 
-        public void BeginFrame()
-        {
-            _start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var frames = loop._options.Frames;
-            if (loop._window is not null && loop._options.Screenshot is not null && frames > 0 && loop.Host.TimeState.FrameCount == frames - 1)
-                loop._window.CaptureNextFrame();
-        }
+        public void BeginFrame() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
 
         public void EndFrame()
         {
-            loop._window?.Track();
             loop._frameLog?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds, loop._window?.RaylibRenderer.LastFrameStats);
         }
     }
