@@ -26,13 +26,14 @@ public static class DemoScenes
     public static bool Register(EngineHost host, string? first = null)
     {
         s_first = first is null ? 0 : s_scenes.FindIndex(s => string.Equals(s.Name, first, StringComparison.OrdinalIgnoreCase));
-        if (s_first < 0) { s_first = 0; return false; }
+        var known = s_first >= 0;
+        if (!known) s_first = 0;
         for (var k = 0; k < s_scenes.Count; k++)
         {
             var (name, build) = s_scenes[(s_first + k) % s_scenes.Count];
             if (!host.Scenes.IsInBuildList(name)) host.Scenes.Register(name, scene => { EnsureSwitcher(host); build(scene); });
         }
-        return true;
+        return known;
     }
 
     private static void EnsureSwitcher(EngineHost host)
