@@ -74,6 +74,53 @@ public static class Screens
         }
         var clips = Doc(-40, -60, 1840, RabbitRig.Clips.Length * 360 + 40, body.ToString(), defs);
         jobs.Add(() => output.WriteDoc("clips.png", Raster.Png(clips, 0.3, out _, out _)));
+        jobs.Add(() => output.WriteDoc("ui.png", UiSheet(output)));
         Parallel.ForEach(jobs, j => j());
+    }
+
+    /// <summary>A sheet of interface pictures, laid out from the PNGs just written: icons, then states side by side.</summary>
+    static byte[] UiSheet(Output output)
+    {
+        const int w = 1200, h = 760;
+        using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        using var canvas = new SkiaSharp.SKCanvas(bmp);
+        canvas.Clear(new SkiaSharp.SKColor(0xEE, 0xF3, 0xFA));
+        using var paint = new SkiaSharp.SKPaint { IsAntialias = true };
+        var sampling = new SkiaSharp.SKSamplingOptions(SkiaSharp.SKCubicResampler.Mitchell);
+        float Put(string address, float x, float y, float height)
+        {
+            var path = System.IO.Path.Combine(output.AssetsDir, address);
+            if (!File.Exists(path)) return 0;
+            using var img = SkiaSharp.SKImage.FromEncodedData(path);
+            var width = img.Width * height / img.Height;
+            canvas.DrawImage(img, new SkiaSharp.SKRect(x, y, x + width, y + height), sampling, paint);
+            return width;
+        }
+        int i = 0;
+        foreach (var (name, _, _, _) in Icons.All)
+        {
+            Put($"ui/icons/{name}.png", 16 + (i % 16) * 73, 12 + (i / 16) * 74, 70);
+            i++;
+        }
+        float y0 = 250;
+        string[] row1 = ["ui/buttons/button_green_normal.png", "ui/buttons/button_green_pressed.png", "ui/buttons/button_green_disabled.png", "ui/toggles/switch_on.png", "ui/toggles/switch_off.png",
+            "ui/toggles/chip_on.png", "ui/toggles/chip_off.png", "ui/toggles/checkbox_on.png", "ui/toggles/checkbox_off.png", "ui/tabs/tab_selected.png", "ui/tabs/tab_normal.png"];
+        float x = 16;
+        foreach (var a in row1) x += Put(a, x, y0, 56) + 12;
+        string[] row2 = ["ui/map/level_locked.png", "ui/map/level_unlocked.png", "ui/map/level_completed.png", "ui/map/level_champion.png", "ui/rewards/star_earned.png", "ui/rewards/star_empty.png",
+            "ui/feedback/good.png", "ui/feedback/wrong.png", "worlds/world1/icon_locked.png", "worlds/world1/icon_unlocked.png", "worlds/world1/icon_complete.png",
+            "characters/champions/world2/portrait_locked.png", "characters/champions/world2/portrait.png"];
+        x = 16;
+        foreach (var a in row2) { Put(a, x, y0 + 90, 80); x += 90; }
+        x = 16;
+        for (int rank = 1; rank <= 4; rank++) { Put($"ui/rewards/trophy_rank{rank}.png", x, y0 + 190, 110); x += 112; }
+        foreach (var a in new[] { "ui/countdown/countdown_3.png", "ui/countdown/countdown_2.png", "ui/countdown/countdown_1.png" }) { Put(a, x, y0 + 190, 110); x += 112; }
+        Put("ui/countdown/go_fr.png", x, y0 + 200, 96);
+        x = 16;
+        foreach (var k in new[] { "7", "8", "9", "erase", "0", "confirm" }) { Put($"ui/keypad/key_{k}.png", x, y0 + 320, 96); x += 96; }
+        Put("ui/keypad/key_5_pressed.png", x, y0 + 320, 96); x += 110;
+        Put("ui/logo/logo_fr.png", x, y0 + 310, 190);
+        canvas.Flush();
+        return Raster.EncodePng(bmp);
     }
 }

@@ -331,6 +331,26 @@ public static partial class Ui
             art.Sprite($"ui/loading/loading_{i}", DocSized(-20, -40, 300, 350, 137, 160, body, defs), "animation-frame", $"Loading animation: the rabbit running, frame {i}",
                 extra: e => { e["animation"] = "Loading"; e["frame"] = f; e["fps"] = 16; e["loop"] = true; });
         }
+        // Loading screen background: cream with a soft pattern of the game's little pictures.
+        var pattern = new System.Text.StringBuilder(Rect(0, 0, 1280, 720, 0, P.Paper, null, 0));
+        var rng = new Rng(99);
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 10; col++)
+            {
+                var x = col * 136 + (row % 2) * 68 + 30; var y = row * 130 + 50;
+                var kind = (row * 10 + col + rng.Int(3)) % 4;
+                var glyph = kind switch
+                {
+                    0 => Icons.Carrot(0, 0, 0.9),
+                    1 => Path(StarPath(0, 0, 20, 9), P.Yellow, Ink, 3),
+                    2 => Icons.RabbitHead(0, 6, 0.7, P.Sand),
+                    _ => Icons.PlusGlyph(0, 0, 0.5, P.Teal),
+                };
+                pattern.Append(G($"translate({N(x)} {N(y)}) rotate({N(rng.Range(-20, 20))})", glyph));
+            }
+        pattern.Append(Rect(0, 0, 1280, 720, 0, P.Paper, null, 0, "opacity=\"0.55\""));
+        art.Sprite("ui/loading/loading_background", Doc(0, 0, 1280, 720, pattern.ToString()), "background", "Loading screen background (fades in and out over the scenes)");
+
         // Splash: a rabbit-head emblem pops in; the sound trigger is on frame 3.
         double[] scales = [0.1, 0.45, 0.85, 1.15, 1.05, 0.97, 1.0, 1.0];
         for (int i = 0; i < scales.Length; i++)
