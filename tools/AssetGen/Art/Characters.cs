@@ -59,7 +59,7 @@ public static partial class Characters
         ["mouth"] = (138, 82, 92),
         ["chest"] = (54, 146, 136),
         ["feet"] = (66, 204, 124),
-        ["fullbody"] = (-30, -24, 320),
+        ["fullbody"] = (0, -24, 290),
     };
 
     static string PieceFileOf(string key) => key == "eyes_blink" ? "eyes" : key;

@@ -16,12 +16,13 @@ public static class Screens
         string Tiled(string frag, double tileW, double speed, double y, double scale = 1)
         {
             var s = new StringBuilder();
-            var off = -((scroll * speed) % (tileW * scale));
+            // Tiles start on even pixels, so the half-size screenshots put every seam on a pixel edge.
+            var off = -2 * Math.Round((scroll * speed) % (tileW * scale) / 2);
             for (var x = off; x < W; x += tileW * scale) s.Append(G($"translate({N(x)} {N(y)}) scale({N(scale)})", frag));
             return s.ToString();
         }
         sb.Append(Tiled(Worlds.SkyFragment(w), Worlds.SkyW, 0.05, 0, 1.0));
-        sb.Append(Tiled(Worlds.FarFragment(w), Worlds.LayerW, 0.2, GroundTop - 80 - Worlds.FarH));
+        sb.Append(Tiled(Worlds.FarFragment(w), Worlds.LayerW, 0.2, GroundTop - Worlds.FarH));
         sb.Append(Tiled(Worlds.NearFragment(w), Worlds.LayerW, 0.5, GroundTop + 20 - Worlds.NearH));
         sb.Append(Tiled(Worlds.GroundFragment(w), Worlds.GroundW, 1.0, GroundTop));
         int lane = 0;

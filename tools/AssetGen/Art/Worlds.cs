@@ -344,7 +344,7 @@ public static class Worlds
                 e["layer"] = layer; e["tiles"] = "horizontal"; e["scrollSpeed"] = speed; e["layerOrder"] = order;
             }
             art.Sprite($"{dir}/sky", Doc(0, 0, SkyW, SkyH, Sky(w), SkyDefs(w)), "parallax", $"{w.NameEn}: sky layer, fills the screen", extra: e => Meta(e, "sky", 0.05, 0));
-            art.Sprite($"{dir}/far", Doc(0, 0, LayerW, FarH, Far(w)), "parallax", $"{w.NameEn}: far layer, its bottom on the horizon", extra: e => Meta(e, "far", 0.2, 1));
+            art.Sprite($"{dir}/far", Doc(0, 0, LayerW, FarH, Far(w)), "parallax", $"{w.NameEn}: far layer, its bottom on the top of the ground (behind the near layer)", extra: e => Meta(e, "far", 0.2, 1));
             art.Sprite($"{dir}/near", Doc(0, 0, LayerW, NearH, Near(w)), "parallax", $"{w.NameEn}: near layer, its bottom on the top of the ground", extra: e => Meta(e, "near", 0.5, 2));
             art.Sprite($"{dir}/ground", Doc(0, 0, GroundW, GroundH, Ground(w)), "parallax", $"{w.NameEn}: ground with four lanes, at the bottom of the screen", extra: e =>
             {
