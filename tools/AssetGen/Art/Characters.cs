@@ -181,6 +181,7 @@ public static partial class Characters
         {
             ["about"] = "Character space is in pixels at 1x, y down, the rabbit faces right, the ground is at y 296. A piece's picture covers its box; it follows its bone. A bone's key [t, rotation, dx, dy]: rotation in degrees clockwise about the pivot, then the offset, applied after the parent's transform. Keys ease in and out between them.",
             ["ground"] = RabbitRig.Ground,
+            ["ropeHoldHeight"] = RabbitRig.RopeHoldHeight,
             ["bones"] = bones,
             ["renderers"] = slots,
             ["clips"] = clips,

@@ -11,6 +11,9 @@ public static class RabbitRig
 {
     public const double Ground = 296;
 
+    /// <summary>Height above the ground (1× pixels) of the paws in the "Pull" and "Pulled" clips: where the rope goes.</summary>
+    public const int RopeHoldHeight = 128;
+
     public sealed record Bone(string Name, string? Parent, double Px, double Py);
 
     public static readonly Bone[] Bones =
@@ -160,8 +163,8 @@ public static class RabbitRig
             ["head"] = Cycle(0.6, 3, 0.2, 8),
             ["earFront"] = Cycle(0.6, 6, 0.3, 12),
             ["earBack"] = Cycle(0.6, 6, 0.4, 8),
-            ["armFront"] = Cycle(0.6, 6, 0, -86),
-            ["armBack"] = Cycle(0.6, 6, 0.1, -80),
+            ["armFront"] = Cycle(0.6, 6, 0, -70),
+            ["armBack"] = Cycle(0.6, 6, 0.1, -64),
             ["legFront"] = Cycle(0.6, 6, 0, -30),
             ["legBack"] = Cycle(0.6, 6, 0.5, 6),
             ["footFront"] = Cycle(0.6, 4, 0, -8),
@@ -172,8 +175,8 @@ public static class RabbitRig
             ["head"] = Cycle(0.5, 4, 0.2, -8),
             ["earFront"] = Cycle(0.5, 12, 0.3, 20),
             ["earBack"] = Cycle(0.5, 12, 0.45, 16),
-            ["armFront"] = Cycle(0.5, 8, 0, -100),
-            ["armBack"] = Cycle(0.5, 8, 0.2, -94),
+            ["armFront"] = Cycle(0.5, 8, 0, -115),
+            ["armBack"] = Cycle(0.5, 8, 0.2, -109),
             ["legFront"] = Cycle(0.5, 22, 0, -10),
             ["legBack"] = Cycle(0.5, 22, 0.5, 10),
             ["footFront"] = Cycle(0.5, 8, 0),

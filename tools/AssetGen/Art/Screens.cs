@@ -76,6 +76,21 @@ public static class Screens
         var clips = Doc(-40, -60, 1840, RabbitRig.Clips.Length * 360 + 40, body.ToString(), defs);
         jobs.Add(() => output.WriteDoc("clips.png", Raster.Png(clips, 0.3, out _, out _)));
         jobs.Add(() => output.WriteDoc("ui.png", UiSheet(output)));
+        // Tug of war: the player pulls on the left, the opponent (mirrored) is dragged on the right.
+        {
+            var w = Worlds.All[2];
+            var tug = new StringBuilder(RaceScene(w, 0, []));
+            const double foot = GroundTop + 110, scale = 0.62;
+            var ropeY = foot - RabbitRig.RopeHoldHeight * scale;
+            string Rabbit(Dictionary<string, string> pieces, string clip, double x, bool mirror) =>
+                G($"translate({N(x)} {N(foot)}) scale({N(mirror ? -scale : scale)} {N(scale)}) translate(-120 {N(-RabbitRig.Ground)})",
+                    Ellipse(124, RabbitRig.Ground, 58, 9, Ink, null, 0, "opacity=\"0.18\""), Characters.Compose(pieces, clip, 0.15));
+            tug.Append(Rect(420 + 30 * scale, ropeY - 6, 860 - 420 - 100 * scale, 12, 6, "#E9C48F", Ink, 3) + Rect(626, ropeY - 11, 24, 22, 7, P.Red, Ink, 3));
+            tug.Append(Rabbit(Characters.DefaultPieces(), "Pull", 420, false));
+            tug.Append(Rabbit(Characters.Dress(heads[4], eyes[1], mouths[1], chest[3], feet[0], fur[2]), "Pulled", 860, true));
+            var tugSvg = Doc(0, 0, W, H, tug.ToString(), Worlds.SkyDefsFragment(w) + defs);
+            jobs.Add(() => output.WriteDoc("tugofwar.png", Raster.Png(tugSvg, 0.5, out _, out _)));
+        }
         Parallel.ForEach(jobs, j => j());
     }
 

@@ -335,6 +335,7 @@ public static class Worlds
 
     public static void Build(ArtStep art)
     {
+        BuildRope(art);
         foreach (var w in All)
         {
             var dir = $"worlds/world{w.Number}";
@@ -357,6 +358,15 @@ public static class Worlds
             art.Sprite($"{dir}/tug_line_center", Doc(0, 0, 32, GroundH, TugCenter(w)), "race-line", $"{w.NameEn}: tug-of-war centre line (red and white)", extra: e => e["world"] = w.Number);
             art.Sprite($"{dir}/tug_line_side", Doc(0, 0, 28, GroundH, TugSide(w)), "race-line", $"{w.NameEn}: tug-of-war winning line on each side", extra: e => e["world"] = w.Number);
 
+            const double spacing = 300;
+            var lines = G(Translate(320 - 16, 0), TugCenter(w)) + G(Translate(320 - spacing - 14, 0), TugSide(w)) + G(Translate(320 + spacing - 14, 0), TugSide(w));
+            art.Sprite($"{dir}/tug_lines", Doc(0, 0, 640, GroundH, lines), "race-line",
+                $"{w.NameEn}: the tug-of-war lines in one picture: red centre line and a winning line {spacing} px to each side", extra: e =>
+                {
+                    e["world"] = w.Number;
+                    e["sideLineOffset"] = spacing;
+                });
+
             foreach (var state in new[] { "Locked", "Unlocked", "Complete" })
             {
                 var emblem = Ui.Badge(48, 46, 42, w.Accent) + G(Translate(0, -2), Emblem(w));
@@ -372,6 +382,23 @@ public static class Worlds
             }
         }
     }
+
+    /// <summary>The tug-of-war rope: a twisted rope with a red ribbon tied at its middle.</summary>
+    static string Rope()
+    {
+        var sb = new StringBuilder(Rect(0, 10, 900, 20, 10, "#E9C48F", NearInk, 3));
+        for (int i = 0; i < 60; i++) sb.Append(Path($"M{N(6 + i * 15)} 12 L{N(16 + i * 15)} 28", null, "#B98A55", 3));
+        sb.Append(Path("M440 20 L420 44 L436 42 L442 52 L450 22Z", P.Red, NearInk, 2.5) + Path("M460 20 L480 44 L464 42 L458 52 L450 22Z", P.Red, NearInk, 2.5));
+        sb.Append(Rect(436, 6, 28, 28, 8, P.Red, NearInk, 3));
+        return sb.ToString();
+    }
+
+    public static void BuildRope(ArtStep art) =>
+        art.Sprite("worlds/rope", Doc(0, 0, 900, 56, Rope()), "race-line", "Tug-of-war rope (its middle, the red ribbon, is the marker the lines are read against)", extra: e =>
+        {
+            e["holdHeight"] = RabbitRig.RopeHoldHeight;
+            e["note"] = "holdHeight: pixels above the ground where the rabbits' paws hold the rope in the Pull and Pulled clips, at full rabbit size.";
+        });
 
     public static string SkyFragment(World w) => Sky(w);
     public static string SkyDefsFragment(World w) => SkyDefs(w);
