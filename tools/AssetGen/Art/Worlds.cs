@@ -314,10 +314,11 @@ public static class Worlds
     static string FinishLine(World w)
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < GroundH / 12; i++)
-            for (int j = 0; j < 3; j++)
-                sb.Append(Rect(4 + j * 12, i * 12, 12, 12, 0, (i + j) % 2 == 0 ? P.White : NearInk, null, 0));
-        sb.Append(Rect(4, 0, 36, GroundH, 0, null, NearInk, 3));
+        const int cell = 10;
+        for (int i = 0; i < GroundH / cell; i++)
+            for (int j = 0; j < 4; j++)
+                sb.Append(Rect(2 + j * cell, i * cell, cell, cell, 0, (i + j) % 2 == 0 ? P.White : NearInk, null, 0));
+        sb.Append(Rect(2, 0, 4 * cell, GroundH, 0, null, NearInk, 3));
         return sb.ToString();
     }
 
