@@ -342,12 +342,14 @@ public static class Worlds
             var dir = $"worlds/world{w.Number}";
             void Meta(System.Text.Json.Nodes.JsonObject e, string layer, double speed, int order)
             {
+                // Where its bottom edge goes, in pixels above the bottom of a 1280 × 720 screen.
+                e["bottomAbove"] = layer switch { "far" => GroundH, "near" => GroundH - 20, _ => 0 };
                 e["world"] = w.Number; e["worldName"] = w.NameEn; e["worldNameFr"] = w.NameFr;
                 e["layer"] = layer; e["tiles"] = "horizontal"; e["scrollSpeed"] = speed; e["layerOrder"] = order;
             }
             art.Sprite($"{dir}/sky", Doc(0, 0, SkyW, SkyH, Sky(w), SkyDefs(w)), "parallax", $"{w.NameEn}: sky layer, fills the screen", extra: e => Meta(e, "sky", 0.05, 0));
             art.Sprite($"{dir}/far", Doc(0, 0, LayerW, FarH, Far(w)), "parallax", $"{w.NameEn}: far layer, its bottom on the top of the ground (behind the near layer)", extra: e => Meta(e, "far", 0.2, 1));
-            art.Sprite($"{dir}/near", Doc(0, 0, LayerW, NearH, Near(w)), "parallax", $"{w.NameEn}: near layer, its bottom on the top of the ground", extra: e => Meta(e, "near", 0.5, 2));
+            art.Sprite($"{dir}/near", Doc(0, 0, LayerW, NearH, Near(w)), "parallax", $"{w.NameEn}: near layer, its bottom 20 px under the top of the ground", extra: e => Meta(e, "near", 0.5, 2));
             art.Sprite($"{dir}/ground", Doc(0, 0, GroundW, GroundH, Ground(w)), "parallax", $"{w.NameEn}: ground with four lanes, at the bottom of the screen", extra: e =>
             {
                 Meta(e, "ground", 1.0, 3);
