@@ -149,14 +149,14 @@ public static class RabbitRig
             ["head"] = [new(0, 0), new(0.4, -6), new(0.8, 0)],
             ["earFront"] = [new(0, 0), new(0.2, -14), new(0.4, 10), new(0.6, -8), new(0.8, 0)],
             ["earBack"] = [new(0, -4), new(0.2, -18), new(0.4, 6), new(0.6, -12), new(0.8, -4)],
-            ["armFront"] = [new(0, -150), new(0.2, -165), new(0.4, -140), new(0.6, -165), new(0.8, -150)],
-            ["armBack"] = [new(0, 150), new(0.2, 165), new(0.4, 140), new(0.6, 165), new(0.8, 150)],
+            ["armFront"] = [new(0, -105), new(0.2, -128), new(0.4, -100), new(0.6, -128), new(0.8, -105)],
+            ["armBack"] = [new(0, 95), new(0.2, 122), new(0.4, 90), new(0.6, 122), new(0.8, 95)],
             ["legFront"] = [new(0, 0), new(0.2, -20), new(0.4, -24), new(0.6, -6), new(0.8, 0)],
             ["legBack"] = [new(0, 0), new(0.2, 18), new(0.4, 22), new(0.6, 6), new(0.8, 0)],
             ["footFront"] = [new(0, 0), new(0.4, 16), new(0.8, 0)],
             ["footBack"] = [new(0, 0), new(0.4, 16), new(0.8, 0)],
             ["tail"] = Cycle(0.8, 16, 0),
-        }, "Jumps with both arms up; loops."),
+        }, "Jumps for joy with both arms out and up; loops."),
         new("Pull", 0.6, true, new()
         {
             ["root"] = Cycle(0.6, 3, 0, -16, dxAmp: -3, dyAmp: 1, dyBias: 2),
