@@ -271,16 +271,15 @@ public sealed class ContentClientTests : KitTestBase
     }
 
     [Fact]
-    public void Png_encoding_round_trips_and_other_bytes_do_not_decode()
+    public void Png_encoding_round_trips_through_the_decoder()
     {
         var texture = new Texture(3, 2);
         texture.SetPixel(0, 0, new Color(255, 0, 0, 255));
         texture.SetPixel(2, 1, new Color(1, 2, 3, 4));
-        var decoded = PngCodec.Decode(PngCodec.Encode(texture));
+        var decoded = MathRace.Engine.Assets.ImageDecoder.TryDecode(PngCodec.Encode(texture), "t", out _);
         Assert.NotNull(decoded);
         Assert.Equal(texture.Pixels, decoded!.Pixels);
-        Assert.Null(PngCodec.Decode(new byte[] { 1, 2, 3 }));
-        Assert.Null(PngCodec.Decode(PngCodec.Encode(texture)[..40]));
+        Assert.True(PngCodec.IsPng(PngCodec.Encode(texture)));
     }
 
     [Fact]

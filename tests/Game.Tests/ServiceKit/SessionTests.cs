@@ -109,7 +109,7 @@ public sealed class SessionTests : KitTestBase
     public void Only_absolute_web_addresses_are_opened(string url, bool opened)
     {
         var launched = new List<string>();
-        Utils.UrlLauncher = u => { launched.Add(u); return true; };
+        MathRace.Engine.Platform.UrlOpener.Launcher = (_, u) => { launched.Add(u); return true; };
         Assert.Equal(opened, Utils.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, launched.Count);
     }

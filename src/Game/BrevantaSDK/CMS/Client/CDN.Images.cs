@@ -115,7 +115,7 @@ public sealed partial class CDN
         {
             var download = KitWebRequest.Get(url, timeout, HeadersFor(request, url));
             yield return download;
-            var texture = download.Result == WebRequestResult.Success ? PngCodec.Decode(download.Bytes, request.UniqueId) : null;
+            var texture = download.Result == WebRequestResult.Success ? MathRace.Engine.Assets.ImageDecoder.TryDecode(download.Bytes, request.UniqueId, out _) : null;
             if (download.Result != WebRequestResult.Success || texture is null)
             {
                 var error = download.Result == WebRequestResult.Success ? "the reply is not an image this program decodes" : download.Error;
@@ -164,7 +164,7 @@ public sealed partial class CDN
         try
         {
             var payload = NrbfByteArray.Read(File.ReadAllBytes(path));
-            texture = payload is null ? null : PngCodec.Decode(payload, assetId);
+            texture = payload is null ? null : MathRace.Engine.Assets.ImageDecoder.TryDecode(payload, assetId, out _);
             if (texture is null)
             {
                 Logger.Error(LoggerChannels.UTILS, "Byte Array to texture conversion failed for file at file at " + CacheDirectory + "/" + assetId);
