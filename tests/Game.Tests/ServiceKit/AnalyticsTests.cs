@@ -66,7 +66,7 @@ public sealed class AnalyticsTests : KitTestBase
         var first = SentEvents()[0]["params"]!;
         Assert.Equal("de", first["lang"]!.GetValue<string>());
 
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         KitStorage.Use(Prefs, Credentials, DataDir);
         BrevantaCoreWorker.Probe = Probe;
         FetchConfig(_fx.Services);

@@ -348,8 +348,8 @@ public static partial class Global
         scenes.LoadSceneAsync(scene);
     }
 
-    /// <summary>Forgets every static of the kit's session (tests).</summary>
-    internal static void ResetSessionForTests()
+    /// <summary>Forgets the whole session state of the kit, as at start (tests, tools and benchmarks).</summary>
+    public static void ResetSession()
     {
         firebaseDriver?.Dispose();
         firebaseDriver = null;
