@@ -114,10 +114,25 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal("{\"level\":3}", data["Slot_1"]!.GetValue<string>());
         Assert.False(data.ContainsKey("Old"));
 
+        // An empty map arrives as [] from the game's writer.
+        Assert.True((await Post("/fswrite", new { document = game, idToken = id, options = new { merge = true }, data = Array.Empty<int>() }))["success"]!.GetValue<bool>());
+        Assert.Equal(2, (await Post("/fsread", new { document = game, idToken = id }))["data"]!.AsObject().Count);
+
         var profile = (await Post("/fsread", new { document = new[] { "users", _uid }, idToken = id }))["data"]!.AsObject();
         Assert.Equal(_uid, profile["id"]!.GetValue<string>());
         Assert.Equal("Léa", profile["nickname"]!.GetValue<string>());
         Assert.Equal("fr", profile["lang"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Documents_are_bounded_in_size_and_number()
+    {
+        var (id, _) = await SignIn();
+        object Write(string name, object data) => new { document = new[] { "game_data", _uid, "games", name }, idToken = id, options = new { merge = true }, data };
+        AssertError(await Post("/fswrite", Write("big", new { blob = new string('x', 1024 * 1024) })), "RESOURCE_EXHAUSTED");
+        for (var i = 0; i < 15; i++) Assert.True((await Post("/fswrite", Write($"doc{i}", new { n = i })))["success"]!.GetValue<bool>());
+        AssertError(await Post("/fswrite", Write("one-too-many", new { n = 0 })), "RESOURCE_EXHAUSTED");
+        Assert.True((await Post("/fswrite", Write("doc3", new { n = 33 })))["success"]!.GetValue<bool>());
     }
 
     public static TheoryData<string, string, string> RefusedDocuments => new()
@@ -194,6 +209,13 @@ public sealed class BackendTests : IAsyncLifetime
             ["email"] = "tom@example.org", ["nickname"] = "Tom", ["password"] = "rabbit-run", ["confirm"] = "rabbit-run", ["lang"] = "en",
         }));
         Assert.Equal(200, (int)reply.StatusCode);
+        using var foreign = new HttpRequestMessage(HttpMethod.Post, B("/signup?lang=en"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "eve@example.org", ["nickname"] = "Eve", ["password"] = "abcdefgh", ["confirm"] = "abcdefgh" }),
+        };
+        foreign.Headers.Add("Origin", "http://elsewhere.example");
+        Assert.Equal(403, (int)(await F.Http.SendAsync(foreign)).StatusCode);
+        Assert.Null(F.Services.Backend.Store.FindByEmail("eve@example.org"));
         var account = F.Services.Backend.Store.FindByEmail("tom@example.org")!;
         Assert.StartsWith("pbkdf2-sha512$", account.PasswordHash);
         Assert.DoesNotContain("rabbit-run", account.PasswordHash);

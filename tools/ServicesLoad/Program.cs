@@ -29,13 +29,14 @@ public static class Program
         var dataDir = Directory.CreateTempSubdirectory("mathrace-load-").FullName;
         try
         {
+            var started = Stopwatch.StartNew();
             await using var services = await LocalServices.StartAsync(new ServicesOptions
             {
                 DataDir = dataDir, LoggerProvider = NullLoggerProvider.Instance, PasswordIterations = 1_000,
             });
             if (!IPAddress.IsLoopback(IPAddress.Parse(services.BaseUrl.Host.Trim('[', ']')))) throw new InvalidOperationException("loopback only");
             using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(10) };
-            Console.WriteLine($"{Environment.ProcessorCount} logical processors, .NET {Environment.Version}, server and load in one process.");
+            Console.WriteLine($"{Environment.ProcessorCount} logical processors, .NET {Environment.Version}, server and load in one process; services started in {started.ElapsedMilliseconds} ms.");
             if (mode == "documents") await Documents(services, http, Arg("--clients", 50, 1_000), seconds);
             else await Rooms(services, http, Arg("--members", 1_000, 20_000), seconds);
             return 0;

@@ -36,7 +36,7 @@ public sealed class KitServicesFixture : IAsyncLifetime
 
     /// <summary>Merges fields into a stored document, as another writer would.</summary>
     public void WriteDocument(string path, string uid, System.Text.Json.Nodes.JsonObject data) =>
-        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20).GetAwaiter().GetResult());
+        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20, 1000).GetAwaiter().GetResult());
 
     /// <summary>Another device signs in with the account over HTTP and writes its own instance id.</summary>
     public void SecondDeviceSignsIn(string email, string password, string uid, string instanceDocument)

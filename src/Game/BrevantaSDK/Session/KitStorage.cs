@@ -118,23 +118,55 @@ public sealed class MemoryCredentialStore : ICredentialStore
     }
 }
 
-/// <summary>The engine's key-value preferences of the current host.</summary>
+/// <summary>
+/// The engine's key-value preferences of the current host. Without a running host (tools, early start) values are
+/// kept in memory for the process instead.
+/// </summary>
 public sealed class EngineKitPreferences : IKitPreferences
 {
+    private static readonly MemoryKitPreferences s_withoutHost = new();
+
+    private static IKitPreferences? WithoutHost => MathRace.Engine.EngineHost.HasCurrent ? null : s_withoutHost;
     private static MathRace.Engine.Storage.PreferenceStore Store => MathRace.Engine.Storage.Preferences.Store;
 
-    public bool HasKey(string key) => Store.HasKey(key);
-    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => Store.SetInt(key, value);
-    public void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public void SetString(string key, string value) => Store.SetString(key, value);
-    public void DeleteKey(string key) => Store.DeleteKey(key);
-    public void DeleteAll() => Store.DeleteAll();
+    public bool HasKey(string key) => WithoutHost?.HasKey(key) ?? Store.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => WithoutHost?.GetInt(key, defaultValue) ?? Store.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => WithoutHost?.GetFloat(key, defaultValue) ?? Store.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => WithoutHost?.GetString(key, defaultValue) ?? Store.GetString(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        if (WithoutHost is { } m) m.SetInt(key, value);
+        else Store.SetInt(key, value);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (WithoutHost is { } m) m.SetFloat(key, value);
+        else Store.SetFloat(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (WithoutHost is { } m) m.SetString(key, value);
+        else Store.SetString(key, value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (WithoutHost is { } m) m.DeleteKey(key);
+        else Store.DeleteKey(key);
+    }
+
+    public void DeleteAll()
+    {
+        if (WithoutHost is { } m) m.DeleteAll();
+        else Store.DeleteAll();
+    }
 
     public void Save()
     {
+        if (WithoutHost is not null) return;
         if (!Store.Save()) Logger.Error(LoggerChannels.PREFS, "The device preferences could not be saved.");
     }
 }
