@@ -94,11 +94,7 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible. One setting for the
     /// program, shared with <see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/>.</summary>
-    public int TargetFrameRate
-    {
-        get => Platform.Screen.TargetFrameRate;
-        set => Platform.Screen.TargetFrameRate = value;
-    }
+    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
     /// with <see cref="RenderPipeline.Install"/>.</summary>
