@@ -182,10 +182,3 @@ public sealed class EngineCredentialStore : ICredentialStore
             Logger.Error(LoggerChannels.ACCOUNT, "The credential store could not be written.");
     }
 }
-
-/// <summary>Number texts of the kit: always the invariant culture ("2.5", never "2,5").</summary>
-internal static class Invariant
-{
-    public static string Text(double v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
-}

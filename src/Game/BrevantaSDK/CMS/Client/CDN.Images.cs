@@ -191,7 +191,7 @@ public sealed partial class CDN
             _downloadedTexturesHash[assetId] = hash;
             var index = new JsonObject();
             foreach (var (k, v) in _downloadedTexturesHash) index[k] = v;
-            KitStorage.Prefs.SetString(TEXTURE_HASH_KEY, index.ToJsonString(KitJsonText.Compact));
+            KitStorage.Prefs.SetString(TEXTURE_HASH_KEY, index.ToJsonString(KitJson.CompactOptions));
             KitStorage.Prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -199,9 +199,4 @@ public sealed partial class CDN
             Logger.Error(LoggerChannels.RESSOURCES, "Error when saving cached texture at " + CacheDirectory + "/" + assetId + ": " + e.Message);
         }
     }
-}
-
-internal static class KitJsonText
-{
-    public static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }
