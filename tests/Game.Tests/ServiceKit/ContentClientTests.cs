@@ -163,6 +163,34 @@ public sealed class ContentClientTests : KitTestBase
         LocalizedTextDataManager.Instance.GetDataFromField("it's not there", "Slug", list => { none = list; answered = true; });
         Assert.True(Pump(() => answered));
         Assert.Null(none);
+        Assert.Contains(LogLines(LoggerChannels.REQUEST), l => l.StartsWith("Request with URL ", StringComparison.Ordinal) && l.EndsWith(" did not yield any result.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stored_data_is_handed_out_only_once_the_start_up_download_is_over()
+    {
+        var cdn = StartContent();
+        Download(cdn, "settings");
+        Assert.Null(cdn.GetData("settings"));
+        Global.CDN_INITIALIZED = true;
+        Assert.NotNull(cdn.GetData("settings")!["items"]);
+        Assert.Null(cdn.GetData("nothing-here"));
+        Assert.Contains("jsons doesn't contains nothing-here", LogLines(LoggerChannels.RESSOURCES));
+    }
+
+    [Fact]
+    public void Two_requests_for_one_full_image_address_share_the_metadata_and_the_download()
+    {
+        var cdn = StartContent();
+        var url = _fx.Services.Addresses.Cms + "/assets/mathrace/" + AssetId + "/";
+        var images = new List<object?>();
+        cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
+        cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
+        Assert.True(Pump(() => images.Count == 2));
+        Assert.All(images, i => Assert.IsType<Sprite>(i));
+        Assert.Same(((Sprite)images[0]!).Texture, ((Sprite)images[1]!).Texture);
+        Assert.Single(Http.To("/apps/mathrace/assets/"));
+        Assert.Single(Http.To("/cms/assets/"));
     }
 
     [Fact]
