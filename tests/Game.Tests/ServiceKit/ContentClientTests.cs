@@ -102,6 +102,19 @@ public sealed class ContentClientTests : KitTestBase
     }
 
     [Fact]
+    public void Without_any_content_app_a_request_is_answered_with_none()
+    {
+        FetchConfig(_fx.Services);
+        var done = false;
+        Dictionary<string, object?>? data = new();
+        Global.CDN.LoadData("texts", "/content/mathrace/texts/", false, (_, d) => { data = d; done = true; });
+        Assert.True(done);
+        Assert.Null(data);
+        Settle();
+        Assert.Empty(Http.To("/content/"));
+    }
+
+    [Fact]
     public void A_token_reply_missing_a_member_is_a_failed_login()
     {
         Assert.False(new CDNAuthentication("c", "s", "a", "http://127.0.0.1/t").Connect("{\"access_token\":\"x\",\"token_type\":\"Bearer\"}"));

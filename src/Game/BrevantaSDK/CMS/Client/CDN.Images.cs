@@ -69,6 +69,7 @@ public sealed partial class CDN
             request.PerformCallback();
             return;
         }
+        if (RefuseWithoutApps(request)) return;
         if (!Connected(request))
         {
             AddToBuffer(request);
