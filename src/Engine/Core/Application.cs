@@ -20,8 +20,8 @@ public static class Application
     /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible).</summary>
     public static int TargetFrameRate
     {
-        get => EngineHost.CurrentOrNull?.TargetFrameRate ?? 60;
-        set { if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value; }
+        get => Screen.TargetFrameRate;
+        set => Screen.TargetFrameRate = value;
     }
 
     public static bool IsFocused => EngineHost.CurrentOrNull?.IsFocused ?? true;
@@ -36,6 +36,9 @@ public static class Application
     public static string PersistentDataPath => DataFolder.Resolve();
     public static string DeviceUniqueIdentifier => InstallId.Get();
     public static NetworkReachability InternetReachability => Network.Reachability;
+
+    /// <summary>Priority of background loading. Loads here do not compete with the frame, so it only records the wish.</summary>
+    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
 
     /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
     public static bool OpenUrl(string url) => UrlOpener.Open(url);

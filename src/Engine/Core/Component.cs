@@ -10,6 +10,9 @@ public abstract class Component : EngineObject
 
     private GameObject? _gameObject;
 
+    /// <summary>The owner without the attached check (null before attachment).</summary>
+    internal GameObject? OwnerOrNull => _gameObject;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
     public Transform Transform => GameObject.Transform;

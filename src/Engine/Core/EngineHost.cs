@@ -36,17 +36,20 @@ public interface IFrameService
 /// <item>Start calls of behaviours enabled during the fixed steps, then Update.</item>
 /// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
-/// <item>Rendering, when a renderer is installed: <see cref="IRenderer.BeginFrame"/>, the render passes in
-/// order with the behaviours' OnRenderObject among them, <see cref="IRenderer.EndFrame"/>.</item>
+/// <item>Rendering, when a renderer is installed: the render passes in order (the render pipeline's first and last
+/// passes begin and end the renderer's frame), with the behaviours' OnRenderObject after the world passes
+/// (<see cref="BehaviourRenderOrder"/>).</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
-/// <item>The frame counter advances.</item>
 /// </list>
+/// The frame counter (<see cref="Time.FrameCount"/>) advances once per frame as the frame begins: it reads 1 during
+/// the first frame and, between frames, the number of frames run.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    /// <summary>Render passes with a lower order run before the behaviours' render callbacks, the others after.</summary>
-    public const int BehaviourRenderOrder = 500;
+    /// <summary>Render passes with a lower order (the world) run before the behaviours' render callbacks, the others
+    /// (UI, cursor, the frame's end) after.</summary>
+    public const int BehaviourRenderOrder = 50;
 
     [ThreadStatic] private static EngineHost? t_current;
     private static EngineHost? s_current;
@@ -89,13 +92,16 @@ public sealed class EngineHost : IDisposable
     public RoutineScheduler Routines { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible. One setting for the
+    /// program, shared with <see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/>.</summary>
+    public int TargetFrameRate
+    {
+        get => Platform.Screen.TargetFrameRate;
+        set => Platform.Screen.TargetFrameRate = value;
+    }
 
-    /// <summary>Colour the renderer clears the frame to.</summary>
-    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
-
-    /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then).</summary>
+    /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
+    /// with <see cref="RenderPipeline.Install"/>.</summary>
     public IRenderer? Renderer => GetService<IRenderer>();
 
     /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
@@ -210,6 +216,7 @@ public sealed class EngineHost : IDisposable
         _lastNow = now;
         var t = TimeState;
         t.StepIndex++;
+        t.FrameCount++;
         t.RealtimeSinceStartup = now;
         var dt = (float)Math.Min(real, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = dt;
@@ -258,22 +265,16 @@ public sealed class EngineHost : IDisposable
             catch (Exception e) { Log.Exception(e, "Frame service"); }
         }
         FlushDestroyed();
-        t.FrameCount++;
     }
 
     private void Render()
     {
-        var renderer = Renderer;
-        if (renderer is null) return;
-        try { renderer.BeginFrame(ClearColor); }
-        catch (Exception e) { Log.Exception(e, "Renderer BeginFrame"); return; }
+        if (Renderer is null) return;
         var passes = PassSnapshot();
         var i = 0;
         for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);
         Lifecycle.RunRender();
         for (; i < passes.Length; i++) RenderPass(passes[i]);
-        try { renderer.EndFrame(); }
-        catch (Exception e) { Log.Exception(e, "Renderer EndFrame"); }
     }
 
     private void RenderPass(IRenderPass p)
@@ -363,11 +364,11 @@ public sealed class EngineHost : IDisposable
         HasShutDown = true;
     }
 
+    /// <summary>Runs the quit path (when not done yet) and stops being the current host. Services (window, renderer)
+    /// stay owned by whoever made them.</summary>
     public void Dispose()
     {
         Shutdown();
-        foreach (var s in _registry.Values.Distinct().ToArray())
-            if (s is IDisposable d && s is not Platform.IDeviceWindow) SafeCall(d.Dispose, "Disposing a service");
         if (s_current == this) s_current = null;
         if (t_current == this) t_current = null;
     }

@@ -30,6 +30,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed) return;
         obj.IsDestroyed = true;
+        if (obj is GameObject go) go.MarkDestroyPending();
         EngineHost.Current.EnqueueDestroy(obj);
     }
 

@@ -28,7 +28,7 @@ public sealed class EngineRunnerOptions
 }
 
 /// <summary>
-/// Runs the engine: installs the window's renderer and input on a new host, runs the start hooks, loads build-list
+/// Runs the engine: installs the window's renderer (with the render pipeline) and input on a new host, runs the start hooks, loads build-list
 /// scene 0 and steps frames until the window closes, code calls <see cref="EngineHost.RequestQuit"/> (or
 /// <see cref="Application.Quit"/>) or the frame limit is reached; then writes the screenshot when asked and runs the
 /// ordered quit path. Focus and minimise changes of the window reach the behaviours as focus and pause notifications.
@@ -45,7 +45,7 @@ public sealed class EngineRunner : IDisposable
         if (_options.Window is { } w)
         {
             Host.SetService(w);
-            Host.SetService(w.Renderer);
+            RenderPipeline.Install(Host, w.Renderer);
             Input.Input.Install(Host, w.InputBackend);
         }
     }
@@ -78,8 +78,11 @@ public sealed class EngineRunner : IDisposable
                     if (window.IsFocused != focused) { focused = window.IsFocused; Host.NotifyFocus(focused); }
                     if (window.IsMinimized != minimized) { minimized = window.IsMinimized; Host.NotifyPause(minimized); }
                 }
+                var last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
+                if (last && !string.IsNullOrEmpty(_options.ScreenshotPath)) window?.CaptureNextFrame();
                 Host.Step();
                 FramesRun++;
+                window?.Track();
                 if (Host.QuitRequested) { StopReason = "quit requested"; break; }
                 if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) { StopReason = "frame limit"; break; }
                 if (_options.Paced) Pace(sw, ref next);

@@ -64,6 +64,15 @@ public sealed class GameObject : EngineObject
 
     private bool _destroying;
 
+    /// <summary>Set on the whole subtree when an ancestor (or the object) is destroyed: no more callbacks this frame.</summary>
+    internal bool DestroyPending;
+
+    internal void MarkDestroyPending()
+    {
+        DestroyPending = true;
+        foreach (var child in Transform.Children) child.GameObject.MarkDestroyPending();
+    }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;

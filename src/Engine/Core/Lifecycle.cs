@@ -85,6 +85,14 @@ internal sealed class Lifecycle
         return _snapshot;
     }
 
+    /// <summary>
+    /// Whether a listed behaviour gets this pass's callback. <see cref="Behaviour.EnabledCalled"/> follows enabled and
+    /// active-in-hierarchy (every change goes through <see cref="RefreshEnabled"/>); destruction is checked apart,
+    /// because a destroyed object keeps its state until the end of the frame.
+    /// </summary>
+    private static bool ShouldTick(Behaviour b) =>
+        b.Started && b.EnabledCalled && !b.IsDestroyed && b.OwnerOrNull is { DestroyPending: false, IsDestroyed: false };
+
     public void RunStarts()
     {
         while (_pendingStart.Count > 0)
@@ -103,25 +111,25 @@ internal sealed class Lifecycle
     public void RunFixedUpdate()
     {
         foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.FixedUpdate(), "FixedUpdate");
+            if (ShouldTick(b)) Invoke(b, static x => x.FixedUpdate(), "FixedUpdate");
     }
 
     public void RunUpdate()
     {
         foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.Update(), "Update");
+            if (ShouldTick(b)) Invoke(b, static x => x.Update(), "Update");
     }
 
     public void RunLateUpdate()
     {
         foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.LateUpdate(), "LateUpdate");
+            if (ShouldTick(b)) Invoke(b, static x => x.LateUpdate(), "LateUpdate");
     }
 
     public void RunRender()
     {
         foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled) Invoke(b, static x => x.OnRenderObject(), "OnRenderObject");
+            if (ShouldTick(b)) Invoke(b, static x => x.OnRenderObject(), "OnRenderObject");
     }
 
     public void Broadcast(Action<Behaviour> call, string what)

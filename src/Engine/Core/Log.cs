@@ -3,8 +3,9 @@ namespace MathRace.Engine;
 public enum LogType { Info, Warning, Error, Exception }
 
 /// <summary>
-/// The engine's log. Lines go to every registered sink (console by default). Game code may install its
-/// own sink; tests can capture lines.
+/// The engine's log with three severities (info, warning, error; exceptions count as errors). Lines go to every
+/// registered sink, the console (standard output) by default. Game code may install its own sink; tests can capture
+/// lines through <see cref="MessageLogged"/>. Safe from any thread.
 /// </summary>
 public static class Log
 {
@@ -35,9 +36,25 @@ public static class Log
         }
     }
 
+    /// <summary>Adds a sink that receives every line.</summary>
+    public static void AddSink(Action<LogType, string> sink)
+    {
+        lock (s_sinks) s_sinks.Add(sink);
+    }
+
+    public static void RemoveSink(Action<LogType, string> sink)
+    {
+        lock (s_sinks) s_sinks.Remove(sink);
+    }
+
+    /// <summary>The caller's stack, skipping <paramref name="skipFrames"/> frames above this call, with file and line
+    /// where debug information exists.</summary>
+    public static string CaptureStackTrace(int skipFrames = 3) =>
+        new System.Diagnostics.StackTrace(skipFrames + 1, fNeedFileInfo: true).ToString();
+
     private static void ConsoleSink(LogType type, string message)
     {
-        var w = type is LogType.Error or LogType.Exception ? Console.Error : Console.Out;
+        var w = Console.Out;
         w.WriteLine(type switch
         {
             LogType.Warning => "[warn] " + message,

@@ -64,14 +64,15 @@ public static class Time
 
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
-    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    /// <summary>Length of a fixed step (0.02 s by default); values of 0 or less are ignored.</summary>
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set { if (value > 0) S.FixedDeltaTime = value; } }
     public static float GameTime => (float)S.Time;
     public static double TimeAsDouble => S.Time;
     public static float UnscaledTime => (float)S.UnscaledTime;
     public static double UnscaledTimeAsDouble => S.UnscaledTime;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
-    /// <summary>Frames completed so far: 0 during the first frame.</summary>
+    /// <summary>Frames begun so far: 1 during the first frame, 0 before it (during the boot).</summary>
     public static int FrameCount => S.FrameCount;
     public static float FixedTime => (float)S.FixedTime;
     /// <summary>Longest frame step counted, in seconds.</summary>

@@ -10,7 +10,7 @@ public static class RenderPipeline
 {
     public const int BeginOrder = int.MinValue;
     public const int WorldOrder = 0;
-    public const int UiOrder = 100;
+    public const int UiOrder = 1000;
     public const int CursorOrder = 10_000;
     public const int EndOrder = int.MaxValue;
 

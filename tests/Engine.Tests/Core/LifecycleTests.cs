@@ -83,12 +83,12 @@ public class LifecycleTests
         protected internal override void Update()
         {
             J.Add("Update");
-            if (Time.FrameCount == 0) { StartRoutine(Next()); StartRoutine(EndOfFrame()); StartRoutine(Fixed()); }
+            if (Time.FrameCount == 1) { StartRoutine(Next()); StartRoutine(EndOfFrame()); StartRoutine(Fixed()); }
         }
         protected internal override void LateUpdate()
         {
             J.Add("LateUpdate");
-            if (Time.FrameCount == 1) Destroy(GameObject);
+            if (Time.FrameCount == 2) Destroy(GameObject);
         }
         protected internal override void OnRenderObject() => J.Add("OnRenderObject");
         protected internal override void OnDestroy() => J.Add("OnDestroy");
@@ -96,6 +96,12 @@ public class LifecycleTests
         private IEnumerator Next() { yield return null; J.Add("Routine"); }
         private IEnumerator EndOfFrame() { yield return null; yield return WaitForEndOfFrame.Instance; J.Add("EndOfFrameRoutine"); }
         private IEnumerator Fixed() { yield return WaitForFixedUpdate.Instance; J.Add("FixedRoutine"); }
+    }
+
+    private sealed class RenderMark : Behaviour
+    {
+        public List<string> J = null!;
+        protected internal override void OnRenderObject() => J.Add("OnRenderObject");
     }
 
     private sealed class Pass : IRenderPass
@@ -118,23 +124,25 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost(0.02f);
         var j = new List<string>();
-        h.Host.SetService(RecordingRenderer.Create(j));
+        h.Host.SetService(ProxyRenderer.Create(j));
         h.Host.AddRenderPass(new Pass(900, j));
+        h.Host.AddRenderPass(new Pass(10, j));
         h.Host.AddRenderPass(new Pass(0, j));
         h.Host.AddFrameService(new Service { J = j });
         var go = new GameObject("a");
         go.AddComponent<OrderProbe>().J = j;
-        h.Frame(); // frame 0 starts the three routines
+        new GameObject("mark").AddComponent<RenderMark>().J = j;
+        h.Frame(); // frame 1 starts the three routines
         j.Clear();
-        var frameDuringFrame = Time.FrameCount;
+        var framesBefore = Time.FrameCount;
         h.Frame();
         Assert.Equal(new[]
         {
             "Service.Begin", "FixedUpdate", "FixedRoutine", "Update", "Routine", "LateUpdate",
-            "Renderer:BeginFrame", "Pass0", "Pass900", "Renderer:EndFrame",
+            "Pass0", "Pass10", "OnRenderObject", "Pass900",
             "EndOfFrameRoutine", "Service.End", "OnDestroy",
         }, j);
-        Assert.Equal(frameDuringFrame + 1, Time.FrameCount);
+        Assert.Equal(framesBefore + 1, Time.FrameCount);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class RoutineTests
         owner.StartRoutine(Outer()); // started first: checked before the inner in each phase
         inner = owner.StartRoutine(Inner());
         h.Frames(3);
-        Assert.Equal(new[] { "inner ended at 1", "outer resumed at 1" }, j);
+        Assert.Equal(new[] { "inner ended at 2", "outer resumed at 2" }, j);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class FakeWindow : DispatchProxy
     {
         var w = Create<IDeviceWindow, FakeWindow>();
         var s = (FakeWindow)(object)w;
-        s.Values["Renderer"] = RecordingRenderer.Create(journal);
+        s.Values["Renderer"] = ProxyRenderer.Create(journal);
         s.Values["InputBackend"] = new MathRace.Engine.Input.ScriptedInput();
         s.Values["IsFocused"] = true;
         s.Values["IsMinimized"] = false;
@@ -61,7 +61,7 @@ public class RunnerTests
     public void Quit_request_from_code_stops_after_that_frame()
     {
         using var runner = new EngineRunner(new EngineRunnerOptions { Paced = false });
-        runner.Host.Scenes.Register("Start", _ => new GameObject("q").AddComponent<QuitAt>().Frame = 2);
+        runner.Host.Scenes.Register("Start", _ => new GameObject("q").AddComponent<QuitAt>().Frame = 3);
         Assert.Equal(0, runner.Run());
         Assert.Equal(3, runner.FramesRun);
         Assert.True(runner.Host.HasShutDown);
@@ -99,9 +99,14 @@ public class RunnerTests
     public void Paced_loop_waits_for_the_target_frame_rate()
     {
         using var runner = new EngineRunner(new EngineRunnerOptions { MaxFrames = 6 });
-        runner.Host.TargetFrameRate = 100;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        runner.Run();
-        Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(45), $"ran 6 frames in {sw.ElapsedMilliseconds} ms");
+        var old = Application.TargetFrameRate;
+        Application.TargetFrameRate = 100;
+        try
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            runner.Run();
+            Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(45), $"ran 6 frames in {sw.ElapsedMilliseconds} ms");
+        }
+        finally { Application.TargetFrameRate = old; }
     }
 }

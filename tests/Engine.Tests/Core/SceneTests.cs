@@ -61,7 +61,6 @@ public class SceneTests
         }
         runner.StartRoutine(Load());
         j.Clear();
-        var frame = Time.FrameCount;
         h.Frame();
         Assert.Equal(new[] { "ExtraRoot:Awake", "ExtraRoot:OnEnable", "ExtraRoot:Start", "resumed, extra loaded=True" },
             j.Where(x => !x.Contains("Update") && !x.StartsWith("StartRoot")));

@@ -31,14 +31,14 @@ internal sealed class LogCapture : IDisposable
 
 /// <summary>A renderer that only writes the names of the calls it gets into a journal (built as a proxy, so it
 /// follows the renderer interface as it grows).</summary>
-public class RecordingRenderer : DispatchProxy
+public class ProxyRenderer : DispatchProxy
 {
     public List<string> Journal = new();
 
     public static IRenderer Create(List<string> journal)
     {
-        var r = Create<IRenderer, RecordingRenderer>();
-        ((RecordingRenderer)(object)r).Journal = journal;
+        var r = Create<IRenderer, ProxyRenderer>();
+        ((ProxyRenderer)(object)r).Journal = journal;
         return r;
     }
 

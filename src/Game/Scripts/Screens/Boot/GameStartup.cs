@@ -19,8 +19,10 @@ public static class GameStartup
         if (!host.Scenes.IsInBuildList(BOOT_SCENE)) host.Scenes.Register(BOOT_SCENE, static _ => { });
         var assets = host.GetOrAddService(static () => new AssetRegistry());
         AudioManagerBlueprint.Register(assets);
+        assets.RegisterTemplate(EventSystemController.EVENT_SYSTEM_ADDRESS, EventSystemController.CreateBlueprint());
         return new StartHooks()
             .Add(GameBoot.InitializeOnLoad, StartHookTiming.BeforeSceneLoad, "GameBoot.InitializeOnLoad")
-            .Add(AddressableAtlasLoader.Init, StartHookTiming.BeforeSceneLoad, "AddressableAtlasLoader.Init");
+            .Add(AddressableAtlasLoader.Init, StartHookTiming.BeforeSceneLoad, "AddressableAtlasLoader.Init")
+            .Add(RoundVector2Processor.Initialize, StartHookTiming.BeforeSceneLoad, "RoundVector2Processor.Initialize");
     }
 }
