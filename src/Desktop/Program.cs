@@ -37,8 +37,7 @@ public static class Program
             }
             using var loop = new DesktopLoop(options, window);
             loop.Boot();
-            loop.Run();
-            return ExitOk;
+            return loop.Run() == 0 ? ExitOk : ExitFailure;
         }
         catch (NoDisplayException e)
         {
@@ -58,104 +57,70 @@ public static class Program
 }
 
 /// <summary>
-/// Runs the engine in real time: one host, its renderer, input and audio, frames paced to the screen's target
-/// frame rate; quits through the host's ordered quit when the window closes, code asks, or --frames is reached.
+/// Sets up the engine loop for the desktop: the window's renderer, input and audio (or, headless, a null renderer and
+/// silent audio), the demo scenes, the frame-time log; then runs it through <see cref="EngineRunner"/>, which paces
+/// frames to the target frame rate and quits through the host's ordered quit when the window closes, code asks, or
+/// --frames is reached.
 /// </summary>
 public sealed class DesktopLoop : IDisposable
 {
     private readonly DesktopOptions _options;
     private readonly RaylibWindow? _window;
-    private readonly EngineHost _host;
+    private readonly EngineRunner _runner;
     private readonly FrameTimeLog? _frameLog;
-    private bool _focused = true;
-    private bool _minimized;
 
     public DesktopLoop(DesktopOptions options, RaylibWindow? window)
     {
         _options = options;
         _window = window;
-        _host = new EngineHost(new RealClock());
-        if (window is not null)
+        var (w, h) = Screen.OrientationSize;
+        IDeviceWindow device = window ?? (IDeviceWindow)new HeadlessWindow(w, h);
+        _runner = new EngineRunner(new EngineRunnerOptions
         {
-            _host.SetService<IDeviceWindow>(window);
-            RenderPipeline.Install(_host, window.Renderer);
-            Input.Install(_host, window.InputBackend);
-        }
-        else
-        {
-            RenderPipeline.Install(_host, new NullRenderer(Screen.Width, Screen.Height));
-            Input.Install(_host, new ScriptedInput());
-        }
-        AudioSystem.Install(_host, window is not null ? RaylibAudioBackend.TryCreate() : null);
+            Window = device,
+            MaxFrames = options.Frames,
+            ScreenshotPath = window is not null ? options.Screenshot : null,
+            Paced = true,
+        });
+        var host = _runner.Host;
         if (options.FrameLog is not null) _frameLog = new FrameTimeLog(options.FrameLog);
+        host.AddFrameService(new FrameWatch(this));
+        RenderPipeline.Install(host, device.Renderer);
+        AudioSystem.Install(host, window is not null ? RaylibAudioBackend.TryCreate() : null);
+        if (options.Screenshot is not null && window is null)
+            Console.Error.WriteLine("MathRace: --screenshot needs a window; none is written in a headless run.");
     }
 
-    public EngineHost Host => _host;
+    public EngineHost Host => _runner.Host;
 
-    /// <summary>Loads the first scene. Until the game's boot exists, every run shows the engine demo.</summary>
-    public void Boot()
-    {
-        DemoScenes.Register(_host);
-        DemoScenes.Start(_host);
-    }
+    /// <summary>Registers the first scenes. Until the game's boot is wired in, every run shows the engine demo.</summary>
+    public void Boot() => DemoScenes.Register(_runner.Host);
 
-    public void Run()
-    {
-        var pacer = new FramePacer();
-        while (!_host.QuitRequested)
-        {
-            if (_window is not null && _window.CloseRequested) { _host.RequestQuit(); break; }
-            var lastFrame = _options.Frames > 0 && _host.TimeState.FrameCount + 1 >= _options.Frames;
-            if (lastFrame && _options.Screenshot is not null) _window?.CaptureNextFrame();
-            var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            _host.Step();
-            _frameLog?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, _window?.RaylibRenderer.LastFrameStats);
-            if (_window is not null) WatchWindow();
-            if (lastFrame) _host.RequestQuit();
-            pacer.Wait(Screen.TargetFrameRate);
-        }
-        _host.Shutdown();
-        if (_options.Screenshot is not null)
-        {
-            if (_window is null) Console.Error.WriteLine("MathRace: --screenshot needs a window; none written in a headless run.");
-            else if (!_window.SaveScreenshot(_options.Screenshot)) Console.Error.WriteLine($"MathRace: could not write the screenshot {_options.Screenshot}.");
-        }
-    }
-
-    private void WatchWindow()
-    {
-        _window!.Track();
-        var focused = _window.IsFocused;
-        if (focused != _focused) { _focused = focused; _host.NotifyFocus(focused); }
-        var minimized = _window.IsMinimized;
-        if (minimized != _minimized) { _minimized = minimized; _host.NotifyPause(minimized); }
-    }
+    public int Run() => _runner.Run();
 
     public void Dispose()
     {
         _frameLog?.Dispose();
-        _host.Dispose();
+        _runner.Dispose();
     }
-}
 
-/// <summary>Sleeps away what is left of a frame's time slot.</summary>
-public sealed class FramePacer
-{
-    private long _next = System.Diagnostics.Stopwatch.GetTimestamp();
-
-    public void Wait(int targetFrameRate)
+    /// <summary>Times each frame's work, keeps the window's resize tracking current and arms the last frame's capture.</summary>
+    private sealed class FrameWatch(DesktopLoop loop) : IFrameService
     {
-        if (targetFrameRate <= 0) { _next = System.Diagnostics.Stopwatch.GetTimestamp(); return; }
-        var period = System.Diagnostics.Stopwatch.Frequency / targetFrameRate;
-        _next += period;
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_next < now - period) _next = now; // fell behind: do not try to catch up
-        while (true)
+        private long _start;
+
+        public void BeginFrame()
         {
-            var left = _next - System.Diagnostics.Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            var ms = left * 1000 / System.Diagnostics.Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1)); else Thread.SpinWait(200);
+            _start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var frames = loop._options.Frames;
+            if (loop._window is not null && loop._options.Screenshot is not null && frames > 0 && loop.Host.TimeState.FrameCount == frames - 1)
+                loop._window.CaptureNextFrame();
+        }
+
+        public void EndFrame()
+        {
+            loop._window?.Track();
+            loop._frameLog?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds, loop._window?.RaylibRenderer.LastFrameStats);
         }
     }
 }

@@ -64,15 +64,21 @@ public sealed class RaylibWindow : IDeviceWindow
     /// <summary>Call once per frame (after presenting) so hand resizes are told apart from requested ones.</summary>
     public void Track()
     {
+        // A size asked for by code arrives a few frames later, and a window manager may adjust it (to fit the
+        // screen): only a change after that settling time counts as the user's.
+        if (_settleFrames > 0) { _settleFrames--; return; }
         if (Raylib_cs.Raylib.IsWindowResized() && (Width != _requestedWidth || Height != _requestedHeight))
             UserResized = true;
     }
+
+    private int _settleFrames = 10;
 
     public void RequestSize(int width, int height)
     {
         if (UserResized || width <= 0 || height <= 0) return;
         _requestedWidth = width;
         _requestedHeight = height;
+        _settleFrames = 10;
         Raylib_cs.Raylib.SetWindowSize(width, height);
     }
 

@@ -77,7 +77,7 @@ public static class ServicesProgram
             if (string.IsNullOrWhiteSpace(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             dir = Path.Combine(xdg, "mathrace");
         }
-        return Path.Combine(dir, "services");
+        return LocalServices.DataDirFor(dir);
     }
 
     private static async Task<int> Serve(ServicesOptions options)

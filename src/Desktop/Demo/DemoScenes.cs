@@ -15,17 +15,18 @@ public static class DemoScenes
 
     public static IReadOnlyList<string> Names => s_scenes.ConvertAll(s => s.Name);
 
+    /// <summary>Puts the demo scenes first in the build list; the first one's builder also creates the persistent switcher.</summary>
     public static void Register(EngineHost host)
     {
         foreach (var (name, build) in s_scenes)
-            if (!host.Scenes.IsInBuildList(name)) host.Scenes.Register(name, build);
+            if (!host.Scenes.IsInBuildList(name)) host.Scenes.Register(name, scene => { EnsureSwitcher(host); build(scene); });
     }
 
-    public static void Start(EngineHost host)
+    private static void EnsureSwitcher(EngineHost host)
     {
-        host.Scenes.LoadScene(s_scenes[0].Name);
+        if (host.GetService<DemoSwitcher>() is { IsDestroyed: false }) return;
         var switcher = new GameObject("DemoSwitcher");
-        switcher.AddComponent<DemoSwitcher>();
+        host.SetService(switcher.AddComponent<DemoSwitcher>());
         host.Scenes.DontDestroyOnLoad(switcher);
     }
 

@@ -1,6 +1,8 @@
 using MathRace.Engine.Rendering;
 using MathRace.Engine.World;
 
+using MathRace.Engine.Util;
+
 namespace MathRace.Engine.Animation;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using MathRace.Engine.Rendering;
 
+using MathRace.Engine.Util;
+
 namespace MathRace.Engine.Animation;
 
 /// <summary>A sprite-frame clip: pictures shown one after another at <see cref="FrameRate"/> frames per second.</summary>

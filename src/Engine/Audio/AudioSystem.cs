@@ -30,7 +30,17 @@ public sealed class AudioSystem : IFrameService, IDisposable
         var system = new AudioSystem(host, backend ?? new SilentAudioBackend());
         host.SetService(system);
         host.Quitting += system.Dispose;
+        RegisterLoaders(host.GetService<Assets.AssetRegistry>() ?? Assets.AssetRegistry.Current);
         return system;
+    }
+
+    /// <summary>Lets an asset registry load ".wav" and ".ogg" files as <see cref="AudioClip"/>s (named after the file).</summary>
+    public static void RegisterLoaders(Assets.AssetRegistry registry)
+    {
+        static AudioClip Decode(byte[] bytes, string address) =>
+            AudioClip.FromBytes(bytes, Path.GetFileNameWithoutExtension(address.Replace('\\', '/')));
+        registry.RegisterLoader<AudioClip>(".wav", Decode);
+        registry.RegisterLoader<AudioClip>(".ogg", Decode);
     }
 
     internal void Register(AudioSource s)
@@ -50,8 +60,12 @@ public sealed class AudioSystem : IFrameService, IDisposable
             if (i < _sources.Count) _sources[i].Tick(dt, Mixer.Version);
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var s in _sources.ToArray()) s.ReleaseVoices();
         _sources.Clear();
         Backend.Dispose();

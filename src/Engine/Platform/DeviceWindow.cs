@@ -42,7 +42,7 @@ public static class Screen
     private static ScreenOrientation s_orientation = ScreenOrientation.LandscapeLeft;
     private static int s_targetFrameRate = 60;
 
-    private static IDeviceWindow? Window => EngineHost.HasCurrent ? EngineHost.Current.GetService<IDeviceWindow>() : null;
+    private static IDeviceWindow? Window => EngineHost.CurrentOrNull?.GetService<IDeviceWindow>();
 
     public static int Width => Window?.Width ?? DefaultWidth;
     public static int Height => Window?.Height ?? DefaultHeight;
@@ -56,11 +56,16 @@ public static class Screen
     public static (int Width, int Height) PortraitSize { get; set; } = (540, 960);
     public static (int Width, int Height) LandscapeSize { get; set; } = (1280, 720);
 
-    /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible).</summary>
+    /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible): the current host's
+    /// <see cref="EngineHost.TargetFrameRate"/>.</summary>
     public static int TargetFrameRate
     {
-        get => s_targetFrameRate;
-        set => s_targetFrameRate = value;
+        get => EngineHost.CurrentOrNull?.TargetFrameRate ?? s_targetFrameRate;
+        set
+        {
+            s_targetFrameRate = value;
+            if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value;
+        }
     }
 
     /// <summary>Raised after the orientation changed.</summary>
@@ -123,4 +128,41 @@ public static class DataFolder
         Directory.CreateDirectory(dir);
         return dir;
     }
+}
+
+/// <summary>
+/// The window of a headless run: nothing is shown, drawing goes to a <see cref="NullRenderer"/> and input comes from
+/// a <see cref="Input.ScriptedInput"/>, but the size follows orientation requests like a real window, so screens lay
+/// out the same as on the desktop.
+/// </summary>
+public sealed class HeadlessWindow : IDeviceWindow
+{
+    private readonly NullRenderer _renderer;
+
+    public HeadlessWindow(int width = 1280, int height = 720)
+    {
+        _renderer = new NullRenderer(width, height);
+        Input = new Input.ScriptedInput();
+    }
+
+    public IRenderer Renderer => _renderer;
+    public Input.ScriptedInput Input { get; }
+    public Input.IInputBackend InputBackend => Input;
+    public int Width => _renderer.Width;
+    public int Height => _renderer.Height;
+    public bool CloseRequested { get; set; }
+    public bool IsFocused => true;
+    public bool IsMinimized => false;
+
+    public void RequestSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _renderer.Width = width;
+        _renderer.Height = height;
+    }
+
+    /// <summary>Nothing is drawn, so there is no picture to write.</summary>
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
 }

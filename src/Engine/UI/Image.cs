@@ -10,7 +10,7 @@ public enum FillMethod { Horizontal, Vertical }
 /// Draws a sprite (or a plain colour when it has none) over its rectangle: stretched, nine-sliced by the
 /// sprite's borders, or filled horizontally/vertically to <see cref="FillAmount"/> (meters).
 /// </summary>
-public class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement, World.ISpriteTarget
 {
     private Sprite? _sprite;
     private ImageType _type;

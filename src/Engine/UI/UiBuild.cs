@@ -14,6 +14,8 @@ public static class UiBuild
     public static readonly Color Ink = new(34, 40, 49);
     public static readonly Color Accent = new(52, 120, 246);
     public static readonly Color Track = new(214, 220, 228);
+    public static readonly Color Field = new(236, 241, 248);
+    public static readonly Color Knob = new(28, 86, 200);
 
     public static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2? position = null)
     {
@@ -99,7 +101,7 @@ public static class UiBuild
         fill.RectTransform.SizeDelta = new Vector2(size.Y / 2f, 0);
         fill.RaycastTarget = false;
         var handleArea = Stretch("Handle Slide Area", root, size.Y / 2f, 0, size.Y / 2f, 0);
-        var handle = Image("Handle", handleArea, new Vector2(size.Y, 0), Color.White);
+        var handle = Image("Handle", handleArea, new Vector2(size.Y * 0.8f, 0), Knob);
         handle.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         var slider = root.GameObject.AddComponent<Slider>();
         slider.TargetGraphic = handle;
@@ -136,7 +138,7 @@ public static class UiBuild
     /// <summary>A text field: a background with a masked "Text Area" holding "Placeholder" and "Text".</summary>
     public static InputField InputField(string name, Transform parent, Vector2 size, string placeholder = "", float fontSize = 28)
     {
-        var bg = Image(name, parent, size, Color.White);
+        var bg = Image(name, parent, size, Field);
         var area = Stretch("Text Area", bg.Transform, 14, 6, 14, 6);
         area.GameObject.AddComponent<RectMask>();
         var ph = Text("Placeholder", area, placeholder, fontSize, Vector2.Zero, new Color(140, 148, 160), TextAnchor.MiddleLeft);
@@ -155,7 +157,7 @@ public static class UiBuild
     /// <summary>A drop-down: a background with a "Label" and an arrow.</summary>
     public static Dropdown Dropdown(string name, Transform parent, Vector2 size, IEnumerable<string> options, float fontSize = 26)
     {
-        var bg = Image(name, parent, size, Color.White);
+        var bg = Image(name, parent, size, Field);
         var label = Text("Label", bg.Transform, "", fontSize, Vector2.Zero, Ink, TextAnchor.MiddleLeft);
         label.RectTransform.StretchToParent();
         label.RectTransform.OffsetMin = new Vector2(14, 0);

@@ -14,6 +14,10 @@ internal static class AccountPages
         group.MapPost("/signup", (Func<HttpContext, Task<IResult>>)(async http =>
         {
             var en = http.Request.Query["lang"] == "en";
+            // A form posted from another site's page is refused: only our own page may create accounts.
+            var origin = http.Request.Headers.Origin.ToString();
+            if (origin.Length > 0 && (!Uri.TryCreate(origin, UriKind.Absolute, out var o) || o.Authority != http.Request.Host.Value))
+                return Page(en ? "en" : "fr", SignUpForm(en, en ? "This form can only be sent from its own page." : "Ce formulaire ne peut être envoyé que depuis sa propre page."), 403);
             if (!http.Request.HasFormContentType) return Page(en ? "en" : "fr", SignUpForm(en, en ? "Please fill in the form." : "Remplis le formulaire."), 400);
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             string password = form["password"].ToString(), confirm = form["confirm"].ToString();

@@ -221,14 +221,27 @@ public sealed partial class BackendApi
         if (error is not null) return error;
         // The profile belongs to the account's organisation: the game only reads it.
         if (kind == DocumentKind.Profile) return Error("PERMISSION_DENIED");
-        if (body["data"] is not JsonObject data) return Error("INVALID_ARGUMENT");
+        if (AsMap(body["data"]) is not { } data) return Error("INVALID_ARGUMENT");
         var merge = body["options"] is JsonObject options && options["merge"] is JsonValue m && m.GetValueKind() == JsonValueKind.True;
-        if (!await _store.WriteDocumentAsync(path!, uid, data, merge, _limits.MaxDocumentBytes)) return Error("RESOURCE_EXHAUSTED");
+        if (!await _store.WriteDocumentAsync(path!, uid, data, merge, _limits.MaxDocumentBytes, _limits.MaxDocumentsPerAccount)) return Error("RESOURCE_EXHAUSTED");
         return Ok();
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex EventName();
+
+    /// <summary>
+    /// The game's JSON writer turns a map whose keys are all whole numbers (the empty map included) into an array,
+    /// so an array stands for the map of its indexes.
+    /// </summary>
+    private static JsonObject? AsMap(JsonNode? node)
+    {
+        if (node is JsonObject o) return o;
+        if (node is not JsonArray a) return null;
+        var map = new JsonObject();
+        for (var i = 0; i < a.Count; i++) map[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = a[i]?.DeepClone();
+        return map;
+    }
 
     private async Task<byte[]> SendEvent(JsonObject body, HttpContext http)
     {
@@ -237,7 +250,7 @@ public sealed partial class BackendApi
         if (string.IsNullOrEmpty(clientId) || clientId.Length > 128 || name is null || !EventName().IsMatch(name))
             return Error("INVALID_ARGUMENT");
         var parameters = new JsonObject();
-        if (body["params"] is JsonObject p)
+        if (AsMap(body["params"]) is { } p)
         {
             if (p.Count > 50) return Error("INVALID_ARGUMENT");
             foreach (var (key, value) in p)

@@ -217,14 +217,22 @@ public sealed class BackendStore
 
     /// <summary>
     /// Merges (or replaces) a document: fields sent as null are removed. Returns false when the result would be
-    /// larger than <paramref name="maxBytes"/>.
+    /// larger than <paramref name="maxBytes"/>, or when it would be a new document beyond <paramref name="maxDocuments"/>
+    /// for the account.
     /// </summary>
-    public async Task<bool> WriteDocumentAsync(string path, string uid, JsonObject data, bool merge, int maxBytes)
+    public async Task<bool> WriteDocumentAsync(string path, string uid, JsonObject data, bool merge, int maxBytes, int maxDocuments)
     {
         await _writeGate.WaitAsync();
         try
         {
-            var doc = (merge ? ReadDocument(path) : null) ?? new JsonObject();
+            var existing = ReadDocument(path);
+            if (existing is null)
+            {
+                using var c0 = Connect();
+                using var count = Command(c0, "SELECT COUNT(*) FROM documents WHERE uid=$u", ("$u", uid));
+                if ((long)count.ExecuteScalar()! >= maxDocuments) return false;
+            }
+            var doc = (merge ? existing : null) ?? new JsonObject();
             foreach (var (key, value) in data)
             {
                 if (value is null) doc.Remove(key);

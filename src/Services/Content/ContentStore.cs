@@ -8,15 +8,18 @@ using MathRace.Services.Hosting;
 namespace MathRace.Services.Content;
 
 /// <summary>One content item, pre-written in the compact layout the game client matches by text.</summary>
-public sealed class ContentItem(string id, JsonObject data, string json)
+public sealed class ContentItem(string id, string json, IReadOnlyDictionary<string, string> texts)
 {
+    private JsonObject? _data;
+
     public string Id { get; } = id;
-    public JsonObject Data { get; } = data;
     public string Json { get; } = json;
 
+    /// <summary>The item's data, parsed on first use (the server itself only needs <see cref="Json"/> and the texts).</summary>
+    public JsonObject Data => _data ??= (JsonObject)JsonNode.Parse(Json)!["data"]!;
+
     /// <summary>The field's invariant value when it is a text; numbers and other values never match a text filter.</summary>
-    public string? TextValue(string field) =>
-        Data[field] is JsonObject f && f["iv"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    public string? TextValue(string field) => texts.GetValueOrDefault(field);
 }
 
 public sealed record ContentAsset(string Id, string FileName, string MimeType, byte[] Bytes, string FileHash);
@@ -104,35 +107,59 @@ public sealed partial class ContentStore
         return new ContentStore(schemas, assets);
     }
 
-    private static readonly JsonSerializerOptions CompactOptions = new(ServiceJson.Options);
-
     private static (string, IReadOnlyList<ContentItem>) ReadSchema(string file, byte[] bytes)
     {
-        JsonObject root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject ?? throw new ContentException($"{file}: not a JSON object");
+            doc = JsonDocument.Parse(bytes);
         }
         catch (JsonException e) { throw new ContentException($"{file}: {e.Message}"); }
-        var schema = root["schema"]?.GetValue<string>() ?? throw new ContentException($"{file}: \"schema\" missing");
-        if (!SafeId().IsMatch(schema)) throw new ContentException($"{file}: bad schema name \"{schema}\"");
-        var list = new List<ContentItem>();
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var node in root["items"] as JsonArray ?? throw new ContentException($"{file}: \"items\" missing"))
+        using (doc)
         {
-            if (node is not JsonObject item) throw new ContentException($"{file}: an item is not an object");
-            var id = item["id"] is JsonValue idv && idv.GetValueKind() == JsonValueKind.String ? idv.GetValue<string>() : null;
-            if (id is null || !SafeId().IsMatch(id)) throw new ContentException($"{file}: item id missing or not [A-Za-z0-9_-]");
-            if (!ids.Add(id)) throw new ContentException($"{file}: item id \"{id}\" repeated");
-            if (item["data"] is not JsonObject data) throw new ContentException($"{file}: item {id} has no \"data\" object");
-            foreach (var (field, value) in data)
-                if (value is not JsonObject f || f.Count != 1 || !f.ContainsKey("iv"))
-                    throw new ContentException($"{file}: item {id} field \"{field}\" is not {{\"iv\":…}}");
-            var copy = (JsonObject)data.DeepClone();
-            var json = new JsonObject { ["id"] = id, ["data"] = copy }.ToJsonString(CompactOptions);
-            list.Add(new ContentItem(id, copy, json));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: not a JSON object");
+            var schema = root.TryGetProperty("schema", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : throw new ContentException($"{file}: \"schema\" missing");
+            if (!SafeId().IsMatch(schema)) throw new ContentException($"{file}: bad schema name \"{schema}\"");
+            if (!root.TryGetProperty("items", out var itemsElement) || itemsElement.ValueKind != JsonValueKind.Array)
+                throw new ContentException($"{file}: \"items\" missing");
+            var list = new List<ContentItem>();
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            foreach (var item in itemsElement.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: an item is not an object");
+                var id = item.TryGetProperty("id", out var idv) && idv.ValueKind == JsonValueKind.String ? idv.GetString() : null;
+                if (id is null || !SafeId().IsMatch(id)) throw new ContentException($"{file}: item id missing or not [A-Za-z0-9_-]");
+                if (!ids.Add(id)) throw new ContentException($"{file}: item id \"{id}\" repeated");
+                if (!item.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+                    throw new ContentException($"{file}: item {id} has no \"data\" object");
+                var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+                buffer.ResetWrittenCount();
+                using (var w = new Utf8JsonWriter(buffer, ServiceJson.WriterOptions))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("id", id);
+                    w.WriteStartObject("data");
+                    foreach (var field in data.EnumerateObject())
+                    {
+                        if (field.Value.ValueKind != JsonValueKind.Object || field.Value.EnumerateObject().Count() != 1 ||
+                            !field.Value.TryGetProperty("iv", out var iv))
+                            throw new ContentException($"{file}: item {id} field \"{field.Name}\" is not {{\"iv\":…}}");
+                        if (iv.ValueKind == JsonValueKind.String) texts[field.Name] = iv.GetString()!;
+                        w.WritePropertyName(field.Name);
+                        w.WriteStartObject();
+                        w.WritePropertyName("iv");
+                        iv.WriteTo(w);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                list.Add(new ContentItem(id, Encoding.UTF8.GetString(buffer.WrittenSpan), texts));
+            }
+            return (schema, list);
         }
-        return (schema, list);
     }
 }
 

@@ -16,6 +16,9 @@ namespace MathRace.Services.Hosting;
 /// <summary>Starts the config host, content server, backend and room service on one Kestrel host.</summary>
 public static class LocalServices
 {
+    /// <summary>The services' data folder inside the game's data folder (what the desktop passes with --data-dir).</summary>
+    public static string DataDirFor(string gameDataDir) => Path.Combine(gameDataDir, "services");
+
     /// <summary>Starts the services on loopback with the seed content, keeping their data in <paramref name="dataDir"/>.</summary>
     public static Task<RunningServices> StartAsync(string dataDir, int port = 0, CancellationToken cancellationToken = default) =>
         StartAsync(new ServicesOptions { DataDir = dataDir, Port = port }, cancellationToken);
@@ -31,7 +34,6 @@ public static class LocalServices
             throw new ServicesStartException($"The public address \"{pub}\" is not an absolute URL.");
 
         var dataDir = Path.GetFullPath(options.DataDir);
-        Directory.CreateDirectory(dataDir);
         var settings = ServicesSettings.LoadOrCreate(dataDir, out var created);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

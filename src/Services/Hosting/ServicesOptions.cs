@@ -99,4 +99,7 @@ public sealed class BackendLimits
 
     /// <summary>Largest stored document, in bytes of JSON.</summary>
     public int MaxDocumentBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Documents one account may hold, its profile included.</summary>
+    public int MaxDocumentsPerAccount { get; init; } = 16;
 }

@@ -25,7 +25,11 @@ public sealed class ServicesSettings
     /// <summary>Reads the settings file, creating it when absent. A damaged file throws <see cref="ServicesStartException"/>.</summary>
     public static ServicesSettings LoadOrCreate(string dataDir, out bool created)
     {
-        Directory.CreateDirectory(dataDir);
+        if (!Directory.Exists(dataDir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDir);
+            else Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var path = Path.Combine(dataDir, FileName);
         created = false;
         if (File.Exists(path)) return Read(path);

@@ -35,7 +35,17 @@ public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, Roo
     /// <summary>Kestrel leaves an encoded '/' encoded inside a segment; names may hold one.</summary>
     private static string Segment(string value) => value.Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
 
-    private static string? Username(HttpContext h) => h.Request.Headers[RoomService.UsernameHeader].ToString() is { Length: > 0 } s ? s : null;
+    /// <summary>
+    /// The display name header, percent-decoded: headers carry ASCII only, so clients percent-encode the name
+    /// (UTF-8) to send accented names.
+    /// </summary>
+    private static string? Username(HttpContext h)
+    {
+        var raw = h.Request.Headers[RoomService.UsernameHeader].ToString();
+        if (raw.Length == 0) return null;
+        try { return Uri.UnescapeDataString(raw); }
+        catch (UriFormatException) { return null; }
+    }
     private static string? Token(HttpContext h) => h.Request.Headers[RoomService.TokenHeader].ToString() is { Length: > 0 } s ? s : null;
 
     private bool AccessGranted(HttpContext h)

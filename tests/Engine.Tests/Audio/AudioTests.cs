@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using MathRace.Engine.Audio;
 
-namespace MathRace.Engine.Tests.Audio;
+namespace MathRace.Engine.Tests.AudioTests;
 
 public class MixerTests
 {
@@ -230,5 +230,32 @@ public class AudioSourceTests
         host.Frames(4);
         Assert.Equal(1, backend.VoiceCount);
         Assert.True(s.IsPlaying);
+    }
+}
+
+public class AudioAssetTests
+{
+    [Fact]
+    public void Wav_files_load_by_address_as_clips()
+    {
+        var root = Directory.CreateTempSubdirectory("mathrace-audio-assets").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+            File.WriteAllBytes(Path.Combine(root, "Sounds", "click.wav"), AudioClip.FromSamples(new float[500], 1, 1000).Data);
+            File.WriteAllBytes(Path.Combine(root, "Sounds", "broken.ogg"), "OggS but not really"u8.ToArray());
+            using var host = new HeadlessHost();
+            host.Host.SetService(new MathRace.Engine.Assets.AssetRegistry(root));
+            AudioSystem.Install(host.Host);
+            var registry = host.Host.GetService<MathRace.Engine.Assets.AssetRegistry>()!;
+            var good = registry.LoadAsync<AudioClip>("Sounds/click.wav");
+            var bad = registry.LoadAsync<AudioClip>("Sounds/broken.ogg");
+            Assert.True(host.RunUntil(() => good.IsDone && bad.IsDone, TimeSpan.FromSeconds(10)));
+            Assert.Equal(MathRace.Engine.Assets.AssetStatus.Succeeded, good.Status);
+            Assert.Equal("click", good.Result!.Name);
+            Assert.Equal(0.5f, good.Result.Length, 3);
+            Assert.Equal(MathRace.Engine.Assets.AssetStatus.Failed, bad.Status);
+        }
+        finally { Directory.Delete(root, true); }
     }
 }

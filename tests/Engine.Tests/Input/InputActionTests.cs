@@ -2,7 +2,7 @@ using System.Numerics;
 using MathRace.Engine.Input;
 using MathRace.Engine.Rendering;
 
-namespace MathRace.Engine.Tests.Input;
+namespace MathRace.Engine.Tests.InputTests;
 
 public class InputActionTests
 {
@@ -106,7 +106,7 @@ public class InputActionTests
     {
         var (host, keys, _) = Make();
         using var __ = host;
-        var log = new MathRace.Engine.Tests.Rendering.DrawLog();
+        var log = new MathRace.Engine.Tests.RenderingTests.DrawLog();
         RenderPipeline.Install(host.Host, log);
         var image = new Texture(32, 32, null, "pointer");
         SoftwareCursor.Set(image, new Vector2(20, 10));

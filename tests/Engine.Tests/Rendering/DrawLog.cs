@@ -1,7 +1,7 @@
 using System.Numerics;
 using MathRace.Engine.Rendering;
 
-namespace MathRace.Engine.Tests.Rendering;
+namespace MathRace.Engine.Tests.RenderingTests;
 
 /// <summary>A renderer that writes down the textured draws it is asked for (enough for world and sprite tests).</summary>
 internal sealed class DrawLog(int width = 1280, int height = 720) : IRenderer

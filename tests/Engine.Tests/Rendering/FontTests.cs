@@ -1,6 +1,6 @@
 using MathRace.Engine.Rendering;
 
-namespace MathRace.Engine.Tests.Rendering;
+namespace MathRace.Engine.Tests.RenderingTests;
 
 public class FontTests
 {

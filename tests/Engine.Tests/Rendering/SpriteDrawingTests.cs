@@ -1,7 +1,7 @@
 using System.Numerics;
 using MathRace.Engine.Rendering;
 
-namespace MathRace.Engine.Tests.Rendering;
+namespace MathRace.Engine.Tests.RenderingTests;
 
 public class SpriteDrawingTests
 {

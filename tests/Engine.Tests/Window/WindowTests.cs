@@ -4,7 +4,7 @@ using MathRace.Engine.Raylib;
 using MathRace.Engine.Rendering;
 using RlImage = Raylib_cs.Image;
 
-namespace MathRace.Engine.Tests.Window;
+namespace MathRace.Engine.Tests.WindowTests;
 
 /// <summary>
 /// One window for the whole test run: the native layer does not survive reopening a window in one process.

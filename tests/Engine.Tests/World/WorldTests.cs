@@ -1,9 +1,9 @@
 using System.Numerics;
 using MathRace.Engine.Rendering;
-using MathRace.Engine.Tests.Rendering;
+using MathRace.Engine.Tests.RenderingTests;
 using MathRace.Engine.World;
 
-namespace MathRace.Engine.Tests.World;
+namespace MathRace.Engine.Tests.WorldTests;
 
 public class CameraTests
 {

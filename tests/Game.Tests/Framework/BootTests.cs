@@ -38,7 +38,7 @@ public sealed class GameBootTests : IDisposable
         var events = QLFrameworkEventManager.Instance;
         events.OnSystemsCreated += () => _events.Add("created in " + Boot.State);
         events.OnSystemsReady += () => _events.Add("ready in " + Boot.State);
-        _f.Host.Scenes.Register(GameStartup.BOOT_SCENE, static _ => { });
+        GameStartup.Install(_f.Host);
     }
 
     public void Dispose() => _f.Dispose();
@@ -57,6 +57,8 @@ public sealed class GameBootTests : IDisposable
         Assert.NotNull(UpdateManager.Instance);
         Assert.NotNull(CoroutineRunner.Instance);
         Assert.NotNull(AddressableAssetManager.Instance);
+        Assert.Null(AudioManager.Instance);
+        Assert.Null(QLSceneManager.Instance);
         Assert.Same(Boot.Instance, GameBoot.GameBootInstance);
         Assert.Equal(AnalyticsManager.LoadFunnelSteps.BOOTPROCESS, AnalyticsManager.LoadFunnelState);
     }
@@ -122,6 +124,7 @@ public sealed class GameBootTests : IDisposable
 
         _f.Host.Shutdown();
         using var second = new FrameworkFixture(_f.PrefsDirectory);
+        GameStartup.Install(second.Host);
         GameBoot.InitializeOnLoad();
         Assert.True(second.Headless.RunUntil(() => Boot.IsBooted, 100));
         Assert.Equal(clears + 1, NotificationManager.Instance.ClearRequests);

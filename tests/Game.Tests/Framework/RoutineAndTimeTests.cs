@@ -20,9 +20,13 @@ public sealed class CoroutineRunnerTests : IDisposable
     public void ExecuteInNFrame_runs_the_action_after_that_many_frames(int framesToWait, int expectedFrames)
     {
         var ranAfter = -1;
-        var start = Time.FrameCount;
-        CoroutineRunner.ExecuteInNFrame(() => ranAfter = Time.FrameCount - start, framesToWait);
-        for (var i = 0; i < 5 && ranAfter < 0; i++) _f.Frame();
+        var stepped = 0;
+        CoroutineRunner.ExecuteInNFrame(() => ranAfter = stepped, framesToWait);
+        for (; stepped < 5 && ranAfter < 0;)
+        {
+            stepped++;
+            _f.Frame();
+        }
         Assert.Equal(expectedFrames, ranAfter);
     }
 

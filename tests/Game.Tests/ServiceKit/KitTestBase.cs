@@ -22,6 +22,7 @@ public sealed class KitServicesFixture : IAsyncLifetime
             DataDir = DataDir,
             Port = 0,
             PasswordIterations = 1000,
+            Backend = new BackendLimits { FailuresPerAddress = 10_000, FailuresPerAccount = 3 },
             LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
         });
     }
@@ -32,6 +33,29 @@ public sealed class KitServicesFixture : IAsyncLifetime
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }
+
+    /// <summary>Merges fields into a stored document, as another writer would.</summary>
+    public void WriteDocument(string path, string uid, System.Text.Json.Nodes.JsonObject data) =>
+        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20).GetAwaiter().GetResult());
+
+    /// <summary>Another device signs in with the account over HTTP and writes its own instance id.</summary>
+    public void SecondDeviceSignsIn(string email, string password, string uid, string instanceDocument)
+    {
+        using var other = new HttpClient();
+        var login = other.PostAsync(Services.Addresses.Backend + "/login", Json(new System.Text.Json.Nodes.JsonObject { ["email"] = email, ["password"] = password }))
+            .GetAwaiter().GetResult();
+        var idToken = System.Text.Json.Nodes.JsonNode.Parse(login.Content.ReadAsStringAsync().GetAwaiter().GetResult())!["idToken"]!.GetValue<string>();
+        var write = new System.Text.Json.Nodes.JsonObject
+        {
+            ["document"] = new System.Text.Json.Nodes.JsonArray("game_data", uid, "games", instanceDocument),
+            ["idToken"] = idToken,
+            ["options"] = new System.Text.Json.Nodes.JsonObject { ["merge"] = true },
+            ["data"] = new System.Text.Json.Nodes.JsonObject { ["id"] = Guid.NewGuid().ToString() },
+        };
+        Assert.True(other.PostAsync(Services.Addresses.Backend + "/fswrite", Json(write)).GetAwaiter().GetResult().IsSuccessStatusCode);
+    }
+
+    private static StringContent Json(System.Text.Json.Nodes.JsonNode node) => new(node.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
 
     /// <summary>A new account (e-mail, password, uid).</summary>
     public (string Email, string Password, string Uid) NewAccount(string lang = "fr")
@@ -64,7 +88,7 @@ public sealed class RecordingHandler : DelegatingHandler
     {
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         var auth = request.Headers.TryGetValues("Authorization", out var v) ? string.Join(",", v) : null;
-        Requests.Enqueue(new Sent(request.Method.Method, request.RequestUri!.ToString(), auth, body));
+        Requests.Enqueue(new Sent(request.Method.Method, request.RequestUri!.AbsoluteUri, auth, body));
         return await base.SendAsync(request, cancellationToken);
     }
 

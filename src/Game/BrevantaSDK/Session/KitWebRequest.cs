@@ -81,7 +81,6 @@ public sealed class KitWebRequest : IYieldInstruction
 
     private async Task RunAsync(string url, HttpMethod method, HttpContent? content, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
-        await Task.Yield();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Result = WebRequestResult.ConnectionError;

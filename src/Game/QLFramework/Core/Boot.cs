@@ -1,5 +1,7 @@
 using System.Collections;
 using MathRace.BrevantaSDK;
+using MathRace.Engine;
+using MathRace.Engine.Util;
 
 namespace MathRace.QLFramework;
 
@@ -61,7 +63,7 @@ public abstract class Boot
     {
         UpdateManager.CreateInstance();
         AddressableAssetManager.Initialize();
-        GameRandom.InitState(Environment.TickCount);
+        GlobalRandom.InitState(Environment.TickCount);
         yield return RoutineGuard.Guard(TimeManager.Initialize(), "TimeManager.Initialize");
         yield return RoutineGuard.Guard(TimedFeatureManager.Initialize(), "TimedFeatureManager.Initialize");
         yield return RoutineGuard.Guard(AudioManager.Initialize(), "AudioManager.Initialize");

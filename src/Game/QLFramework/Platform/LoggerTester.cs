@@ -1,5 +1,6 @@
 using MathRace.BrevantaSDK;
 using MathRace.Engine;
+using MathRace.Engine.Util;
 
 namespace MathRace.QLFramework;
 
@@ -27,8 +28,8 @@ public sealed class LoggerTester : Behaviour
         deltaFilter += Time.DeltaTime;
         if (delta >= next)
         {
-            var kind = GameRandom.Range(0, 3);
-            var channel = s_channels[GameRandom.Range(0, 3)];
+            var kind = GlobalRandom.Range(0, 3);
+            var channel = s_channels[GlobalRandom.Range(0, 3)];
             switch (kind)
             {
                 case 1: Logger.Warning(channel, "Warning Test Log #" + logIndex); break;
@@ -36,7 +37,7 @@ public sealed class LoggerTester : Behaviour
                 default: Logger.Info(channel, "Info Test Log #" + logIndex); break;
             }
             delta = 0f;
-            next = GameRandom.Range(0.5f, 2f);
+            next = GlobalRandom.Range(0.5f, 2f);
             logIndex++;
         }
         if (!filterAdded && deltaFilter > 4f)

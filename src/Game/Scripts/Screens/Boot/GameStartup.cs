@@ -1,15 +1,28 @@
 using MathRace.Engine;
+using MathRace.Engine.Assets;
+using MathRace.QLFramework;
 
 namespace MathRace.Screens;
 
-/// <summary>What the executable installs into its engine host before the first frame: the game's scenes and start hooks.</summary>
+/// <summary>
+/// What the executable installs into its engine host before the first frame: the build-list scenes the boot needs,
+/// the framework's code-built assets, and the start hooks to hand to <see cref="EngineHost.Boot"/>.
+/// </summary>
 public static class GameStartup
 {
     /// <summary>The start scene, build index 0.</summary>
     public const string BOOT_SCENE = "BootScene";
 
-    public static void Install(EngineHost host)
+    /// <summary>Registers the scenes and assets on <paramref name="host"/> and returns its start hooks: <c>host.Boot(GameStartup.Install(host))</c>.</summary>
+    public static StartHooks Install(EngineHost host)
     {
-        host.Scenes.Register(BOOT_SCENE, static _ => { });
+        if (!host.Scenes.IsInBuildList(BOOT_SCENE)) host.Scenes.Register(BOOT_SCENE, static _ => { });
+        var assets = host.GetOrAddService(static () => new AssetRegistry());
+        AudioManagerBlueprint.Register(assets);
+        assets.RegisterTemplate(EventSystemController.EVENT_SYSTEM_ADDRESS, EventSystemController.CreateBlueprint());
+        return new StartHooks()
+            .Add(GameBoot.InitializeOnLoad, StartHookTiming.BeforeSceneLoad, "GameBoot.InitializeOnLoad")
+            .Add(AddressableAtlasLoader.Init, StartHookTiming.BeforeSceneLoad, "AddressableAtlasLoader.Init")
+            .Add(RoundVector2Processor.Initialize, StartHookTiming.BeforeSceneLoad, "RoundVector2Processor.Initialize");
     }
 }

@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Numerics;
+using MathRace.Engine;
+using MathRace.Engine.UI;
+
+namespace MathRace.QLFramework;
+
+/// <summary>Opacity fades of an element group (the routine is the caller's to run).</summary>
+public static class CanvasGroupExtension
+{
+    public static IEnumerator Fade(this ElementGroup cg, float startAlpha, float endAlpha, float duration, Action? callBack, bool useUnscalledTime = false)
+    {
+        yield return FadeRoutine(cg, startAlpha, endAlpha, duration, callBack, useUnscalledTime);
+    }
+
+    public static IEnumerator Fade(this ElementGroup cg, float startAlpha, float endAlpha, float duration, bool useUnscalledTime = false) =>
+        Fade(cg, startAlpha, endAlpha, duration, null, useUnscalledTime);
+
+    /// <summary>Sets <paramref name="startAlpha"/> at once, then moves towards <paramref name="endAlpha"/> by frame time / duration each frame, ending exactly on it.</summary>
+    public static IEnumerator FadeRoutine(this ElementGroup cg, float startAlpha, float endAlpha, float duration, Action? callBack, bool useUnscalledTime = false)
+    {
+        var step = 0f;
+        cg.Alpha = startAlpha;
+        while (step < 1f)
+        {
+            yield return null;
+            step = FadeSteps.Advance(step, duration, useUnscalledTime);
+            if (cg.IsDestroyed) yield break;
+            cg.Alpha = startAlpha + MathF.Max(step, 0f) * (endAlpha - startAlpha);
+        }
+        callBack?.Invoke();
+    }
+}
+
+/// <summary>Alpha fades of a graphic, run on a given component (they stop with it).</summary>
+public static class GraphicExtension
+{
+    public static Routine? Fade(this Graphic graphic, Behaviour routiner, float startAlpha, float endAlpha, float duration, bool useUnscalledTime = false, Action? callback = null) =>
+        routiner.IsActiveAndEnabled ? routiner.StartRoutine(FadeRoutine(graphic, startAlpha, endAlpha, duration, useUnscalledTime, callback)) : null;
+
+    public static Routine? FadeIn(this Graphic graphic, Behaviour routiner, float duration, bool useUnscalledTime = false, Action? callback = null) =>
+        Fade(graphic, routiner, 0f, 1f, duration, useUnscalledTime, callback);
+
+    public static Routine? FadeOut(this Graphic graphic, Behaviour routiner, float duration, bool useUnscalledTime = false, Action? callback = null) =>
+        Fade(graphic, routiner, 1f, 0f, duration, useUnscalledTime, callback);
+
+    private static IEnumerator FadeRoutine(Graphic graphic, float startAlpha, float endAlpha, float duration, bool useUnscalledTime, Action? callback)
+    {
+        var color = graphic.Color;
+        graphic.Color = color.WithAlpha(startAlpha);
+        var step = 0f;
+        while (step < 1f)
+        {
+            yield return null;
+            step = FadeSteps.Advance(step, duration, useUnscalledTime);
+            if (graphic.IsDestroyed) yield break;
+            graphic.Color = color.WithAlpha(startAlpha + (endAlpha - startAlpha) * Math.Clamp(step, 0f, 1f));
+        }
+        callback?.Invoke();
+    }
+}
+
+internal static class FadeSteps
+{
+    /// <summary>The next progress: plus this frame's time over the duration, limited to 1 (a hair below counts as there).</summary>
+    public static float Advance(float step, float duration, bool unscaled)
+    {
+        if (duration <= 0f) return 1f;
+        var dt = unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        var next = step + dt / duration;
+        return next >= 1f - 1e-5f ? 1f : next;
+    }
+}
+
+/// <summary>UI object helpers.</summary>
+public static class UIExtensions
+{
+    /// <summary>A new object with a rectangle stretched over <paramref name="parent"/> (anchors 0..1, no size delta).</summary>
+    public static RectTransform CreateChild(this Transform parent, string name)
+    {
+        var go = GameObject.Create<RectTransform>(name);
+        var rect = (RectTransform)go.Transform;
+        rect.SetParent(parent, keepWorldPosition: false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using MathRace.Engine;
+using MathRace.Engine.Platform;
+using MathRace.Engine.UI;
+using MathRace.QLFramework;
+
+namespace MathRace.Tests.Framework;
+
+public sealed class UiHelperTests : IDisposable
+{
+    private readonly FrameworkFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static RectTransform Rect(string name, Vector2 size, Transform? parent = null)
+    {
+        var rect = (RectTransform)GameObject.Create<RectTransform>(name, parent).Transform;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_group_fade_of_half_a_second_at_ten_frames_a_second_takes_five_frames_after_the_first(bool unscaled)
+    {
+        var group = Rect("Panel", new Vector2(10, 10)).GameObject.AddComponent<ElementGroup>();
+        var done = false;
+        CoroutineRunner.CreateInstance();
+        _f.Headless.FrameSeconds = 0.1f;
+        CoroutineRunner.RunCoroutine(group.Fade(1f, 0.25f, 0.5f, () => done = true, unscaled));
+        Assert.Equal(1f, group.Alpha);
+        _f.Frames(4);
+        Assert.False(done);
+        _f.Frame();
+        Assert.True(done);
+        Assert.Equal(0.25f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_graphic_fade_keeps_the_colour_and_stops_with_its_runner()
+    {
+        var image = Rect("Icon", new Vector2(10, 10)).GameObject.AddComponent<Image>();
+        image.Color = new MathRace.Engine.Rendering.Color(200, 100, 50, 255);
+        var runner = new GameObject("Runner").AddComponent<CoroutineRunner.InternalRunner>();
+        image.FadeOut(runner, 1f);
+        _f.Headless.Seconds(0.5f);
+        Assert.Equal((200, 100, 50), (image.Color.R, image.Color.G, image.Color.B));
+        Assert.InRange(image.Color.A, 100, 155);
+        EngineObject.Destroy(runner.GameObject);
+        _f.Headless.Seconds(1f);
+        Assert.InRange(image.Color.A, 100, 155);
+    }
+
+    [Fact]
+    public void A_created_child_covers_its_parent()
+    {
+        var parent = Rect("Parent", new Vector2(300, 200));
+        var child = parent.CreateChild("Child");
+        Assert.Same(parent, child.Parent);
+        Assert.Equal(new Vector2(300, 200), child.Size);
+        Assert.Equal(parent.WorldRect, child.WorldRect);
+    }
+
+    [Theory]
+    [InlineData(380f, -30f)]  // right edge 30 beyond the border's: 30 to the left
+    [InlineData(350f, 0f)]    // inside: left alone
+    [InlineData(-360f, 10f)]  // left edge 10 left of the screen: 10 to the right
+    public void A_rectangle_is_clamped_into_its_border_horizontally(float x, float expectedMove)
+    {
+        var border = Rect("Border", new Vector2(800, 600));
+        border.AnchoredPosition = new Vector2(400, 300); // covers x 0..800
+        var tip = Rect("Tip", new Vector2(100, 50), border);
+        tip.AnchoredPosition = new Vector2(x, 20);
+        TransformUtils.ClampRectIntoRect(tip, border);
+        Assert.Equal(new Vector2(x + expectedMove, 20), tip.AnchoredPosition);
+        TransformUtils.ClampRectIntoRect(null, border);
+    }
+
+    [Fact]
+    public void The_width_doubles_then_halves_and_the_parent_follows()
+    {
+        var parent = Rect("Row", new Vector2(500, 40));
+        var cell = Rect("Cell", new Vector2(100, 40), parent);
+        var doubler = cell.GameObject.AddComponent<WidthDoubler>();
+        doubler.DoubleWidth();
+        Assert.Equal((200f, 600f), (cell.Width, parent.Width));
+        doubler.DoubleWidth();
+        Assert.Equal((100f, 500f), (cell.Width, parent.Width));
+    }
+
+    [Fact]
+    public void The_version_label_shows_the_version_or_reports_its_missing_text()
+    {
+        var label = Rect("Version", new Vector2(100, 20)).GameObject.AddComponent<Text>();
+        label.GameObject.AddComponent<VersionText>();
+        new GameObject("Broken").AddComponent<VersionText>();
+        _f.Frame();
+        Assert.Equal(VersionHelper.Version, label.Value);
+        Assert.Contains("Version text is missing!", _f.Errors());
+    }
+
+    [Fact]
+    public void The_timer_text_counts_down_to_the_start_then_to_the_end_without_days()
+    {
+        Assert.Equal("02:03:04", TimedFeatureTimerUIComponent.Format(new TimeSpan(1, 2, 3, 4)));
+        UpdateManager.CreateInstance();
+        var now = DeviceClock.UtcNow;
+        var feature = new TimedFeature("sale", now.AddMinutes(1), now.AddMinutes(3), null, null, now);
+        var timer = Rect("Timer", new Vector2(100, 20)).GameObject.AddComponent<TimedFeatureTimerUIComponent>();
+        timer._display = timer.GameObject.AddComponent<Text>();
+        timer.Initialize(feature);
+        Assert.Equal("00:01:00", timer._display.Value);
+        feature.UpdateState(now.AddMinutes(2));
+        timer.UpdateAtSecondHandler(now.AddMinutes(2));
+        Assert.Equal("00:01:00", timer._display.Value);
+        feature.UpdateState(now.AddMinutes(4));
+        timer.UpdateAtSecondHandler(now.AddMinutes(4));
+        Assert.Equal("00:00:00", timer._display.Value);
+    }
+}
+
+public sealed class PlatformComponentTests : IDisposable
+{
+    private readonly FrameworkFixture _f = new();
+
+    public void Dispose()
+    {
+        PlatformInfo.ResetPlatform();
+        DebugGuard.IsDevelopmentBuild = static () => Application.IsDevelopmentBuild;
+        _f.Dispose();
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, "standalone", true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, "standalone", true)]
+    [InlineData(RuntimePlatform.Android, "android", true)]
+    [InlineData(RuntimePlatform.Android, "standalone", false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, "iPad", false)]
+    [InlineData(RuntimePlatform.WebGL, "webgl", true)]
+    [InlineData(RuntimePlatform.Switch, "nintendoSwitch", true)]
+    [InlineData(RuntimePlatform.TvOS, "appleTV", true)]
+    public void An_object_is_destroyed_only_on_its_chosen_platforms(RuntimePlatform platform, string flag, bool destroyed)
+    {
+        PlatformInfo.Platform = platform;
+        var go = GameObject.CreateInactive("Prop");
+        var d = go.AddComponent<DestroyIfPlatform>();
+        typeof(DestroyIfPlatform).GetField(flag)!.SetValue(d, true);
+        go.SetActive(true);
+        Assert.Equal(destroyed, go.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, true, "Currently having a DebugGuard in the scene. Make sure to remove any debug props before committing any changes.")]
+    [InlineData(false, false, null)]
+    public void A_debug_guard_warns_in_development_and_hides_its_subtree_in_release(bool development, bool stillActive, string? warning)
+    {
+        DebugGuard.IsDevelopmentBuild = () => development;
+        var props = new GameObject("DebugProps");
+        var child = GameObject.Create("Cheat", props.Transform);
+        props.AddComponent<DebugGuard>();
+        Assert.Equal(stillActive, child.ActiveInHierarchy);
+        if (warning is not null) Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Text == warning);
+    }
+
+    [Fact]
+    public void The_enabler_switches_a_root_and_its_subtree_on_except_an_excluded_grandchild()
+    {
+        var root = GameObject.CreateInactive("Menu");
+        var child = GameObject.Create("Buttons", root.Transform);
+        var sibling = GameObject.Create("Title", root.Transform);
+        var grandchild = GameObject.Create("Debug", child.Transform);
+        var below = GameObject.Create("DebugLabel", grandchild.Transform);
+        foreach (var go in new[] { child, sibling, grandchild }) go.SetActive(false);
+        below.SetActive(false);
+
+        var holder = GameObject.CreateInactive("Enabler"); // its fields are set before it wakes, as a scene sets them
+        var enabler = holder.AddComponent<SceneObjectEnabler>();
+        enabler.m_SceneObjectRoots.Add(new SceneObjectEnabler.SceneObjectRoot { m_RootName = "Menu", m_EnableRecursively = true, m_ExclusionNames = { "Debug" } });
+        enabler.m_SceneObjectRoots.Add(new SceneObjectEnabler.SceneObjectRoot { m_RootName = "Nowhere" });
+        holder.SetActive(true);
+        Assert.False(root.ActiveSelf); // switched on at start, not at wake
+        _f.Frame();
+
+        Assert.True(root.ActiveSelf && child.ActiveSelf && sibling.ActiveSelf);
+        Assert.False(grandchild.ActiveSelf);
+        Assert.False(below.ActiveSelf);
+    }
+}

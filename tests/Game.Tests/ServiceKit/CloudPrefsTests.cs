@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using MathRace.BrevantaSDK;
+using MathRace.Services.Hosting;
+
+namespace MathRace.Tests.ServiceKit;
+
+[Collection(KitCollection.Name)]
+public sealed class CloudPrefsTests : KitTestBase
+{
+    private readonly KitServicesFixture _fx;
+
+    public CloudPrefsTests(KitServicesFixture fx)
+    {
+        _fx = fx;
+        _fx.Services.Faults.ClearAll();
+    }
+
+    public override void Dispose()
+    {
+        _fx.Services.Faults.ClearAll();
+        base.Dispose();
+    }
+
+    private JsonObject Document(string uid) => _fx.Services.Backend.Store.ReadDocument("game_data/" + uid + "/games/mathrace") ?? new JsonObject();
+
+    private List<JsonObject> Writes() =>
+        Http.To("/backend/fswrite").Select(r => (JsonNode.Parse(r.Body)!["data"] as JsonObject)!).ToList();
+
+    [Fact]
+    public void Changes_made_during_a_write_fold_into_one_follow_up()
+    {
+        var account = _fx.NewAccount();
+        SignIn(_fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        var saved = 0;
+        prefs.OnSaved += () => saved++;
+
+        prefs.SetString("FBLevel_1", "one");
+        prefs.SetString("FBLevel_2", "two");
+        prefs.SetInt("coins", 3);
+        Assert.True(Pump(() => saved == 2 && prefs.saveRequestCount == 0));
+
+        var writes = Writes();
+        Assert.Equal(2, writes.Count);
+        Assert.Equal(new[] { "FBLevel_1" }, writes[0].Select(p => p.Key));
+        Assert.Equal(new[] { "FBLevel_2", "coins" }, writes[1].Select(p => p.Key));
+        var doc = Document(account.Uid);
+        Assert.Equal("two", doc["FBLevel_2"]!.GetValue<string>());
+        Assert.Equal(3, doc["coins"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Cloud_numbers_are_read_through_their_invariant_text()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+        try
+        {
+            var account = _fx.NewAccount();
+            SignIn(_fx.Services, account, loadPrefs: false);
+            _fx.WriteDocument("game_data/" + account.Uid + "/games/mathrace", account.Uid,
+                new JsonObject { ["half"] = 2.5, ["whole"] = 7, ["text"] = "x" });
+            var loaded = false;
+            var prefs = Global.OnlinePlayerPrefs;
+            prefs.OnLoaded += _ => loaded = true;
+            prefs.LoadState();
+            Assert.True(Pump(() => loaded));
+            Assert.Equal(0, prefs.GetInt("half"));
+            Assert.Equal(2.5f, prefs.GetFloat("half"));
+            Assert.Equal(7, prefs.GetInt("whole"));
+            Assert.Equal(0, prefs.GetInt("text"));
+            Assert.Equal(-1, prefs.GetInt("absent", -1));
+            Assert.True(prefs.HasKey("whole"));
+            Assert.False(prefs.HasKey("absent"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void Deleted_keys_go_as_null_and_failed_writes_go_again_with_the_next()
+    {
+        var account = _fx.NewAccount();
+        SignIn(_fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        var results = new List<string>();
+        prefs.OnSaved += () => results.Add("saved");
+        prefs.OnSaveFailed += () => results.Add("failed");
+
+        prefs.SetString("a", "1");
+        Assert.True(Pump(() => results.Count == 1));
+        _fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Status = 500, Times = 1 });
+        prefs.SetString("b", "2");
+        Assert.True(Pump(() => results.Count == 2));
+        Assert.Equal("failed", results[1]);
+        Assert.Equal(new[] { "b" }, prefs.modifiedKeys);
+
+        prefs.DeleteKey("a");
+        Assert.True(Pump(() => results.Count == 3));
+        var last = Writes()[^1];
+        Assert.Equal(new[] { "b", "a" }, last.Select(p => p.Key));
+        Assert.Null(last["a"]);
+        var doc = Document(account.Uid);
+        Assert.False(doc.ContainsKey("a"));
+        Assert.Equal("2", doc["b"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Only_replies_of_the_game_document_move_the_write_counter()
+    {
+        var account = _fx.NewAccount();
+        var driver = SignIn(_fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        _fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        prefs.SetString("a", "1");
+        Assert.Equal(1, prefs.saveRequestCount);
+        var instance = OnlinePlayerPrefs.GameLocation(account.Uid, "mathrace", "_instance");
+        driver.OnFirestoreDataSaveRoute(DataInfo.ToJson(new DataInfo { locationJson = instance }));
+        Assert.Equal(1, prefs.saveRequestCount);
+        Assert.True(Pump(() => prefs.saveRequestCount == 0));
+    }
+
+    [Fact]
+    public void Not_connected_a_load_fails_at_once_without_the_word_offline()
+    {
+        var account = _fx.NewAccount();
+        SignIn(_fx.Services, account, loadPrefs: false);
+        Global.connectionStatus = Utils.ConnectionStatus.NotConnected;
+        var prefs = Global.OnlinePlayerPrefs;
+        ErrorInfo? error = null;
+        var disconnected = false;
+        prefs.OnLoadFailed += e => error = e;
+        prefs.OnPlayerDisconnected += () => disconnected = true;
+        prefs.LoadState();
+        Assert.NotNull(error);
+        Assert.DoesNotContain("offline", error!.Concatenated());
+        Assert.False(disconnected);
+    }
+
+    [Fact]
+    public void A_failed_profile_read_does_not_fail_the_preferences()
+    {
+        var account = _fx.NewAccount();
+        var driver = SignIn(_fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        var failed = 0;
+        prefs.OnLoadFailed += _ => failed++;
+        _fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
+        driver.FirestoreLoadUserData(OnlinePlayerPrefs.UsersLocation(account.Uid));
+        Assert.True(Pump(() => LogLines(LoggerChannels.PREFS).Exists(l => l.StartsWith("The player's profile failed to load", StringComparison.Ordinal))));
+        Assert.Equal(0, failed);
+
+        _fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
+        driver.FirestoreLoadGameData(prefs.GetFirestoreGameDataLocation());
+        Assert.True(Pump(() => failed == 1));
+    }
+
+    [Fact]
+    public void A_failure_mentioning_offline_logs_the_player_out_once()
+    {
+        var account = _fx.NewAccount();
+        var driver = SignIn(_fx.Services, account);
+        for (var i = 0; i < 3; i++) _ = Global.OnlinePlayerPrefs;
+        var logOuts = 0;
+        Global.OnLogOut += () => logOuts++;
+        var order = new List<string>();
+        Global.OnlinePlayerPrefs.OnLoadFailed += _ => order.Add("failed");
+        Global.OnlinePlayerPrefs.OnPlayerDisconnected += () => order.Add("disconnected");
+        driver.OnFirestoreDataLoadErrorRoute(ErrorInfo.ToJson(new ErrorInfo("client-offline", "FirebaseError")));
+        Assert.Equal(new[] { "failed", "disconnected" }, order);
+        Assert.Equal(1, logOuts);
+        Assert.Null(Global.USER);
+        Assert.True(Global.IsLoggedOut());
+        Assert.Null(Global.UniqueSignInChecker);
+    }
+
+    [Fact]
+    public void The_profile_fills_the_player_but_never_changes_the_account_id()
+    {
+        var account = _fx.NewAccount("en");
+        _fx.WriteDocument("users/" + account.Uid, account.Uid,
+            new JsonObject { ["id"] = "someone-else", ["country"] = "CA" });
+        Global.config!.appLanguage = SystemLanguage.French;
+        SignIn(_fx.Services, account);
+        Assert.True(Pump(() => Global.USER!.country == "CA"));
+        Assert.Equal(account.Uid, Global.USER!.uid);
+        Assert.StartsWith("Player ", Global.USER.displayName);
+        Assert.Equal("student", Global.USER.accountType);
+        Assert.Equal(SystemLanguage.English, Global.config.appLanguage);
+        Assert.Equal("mathrace", Global.OnlinePlayerPrefs.AppName);
+    }
+
+    [Theory]
+    [InlineData(Utils.ConnectionStatus.Connected, "online_volume")]
+    [InlineData(Utils.ConnectionStatus.NotConnected, "offline_volume")]
+    public void Without_an_account_values_stay_on_the_device_under_a_prefix(Utils.ConnectionStatus status, string expectedKey)
+    {
+        FetchConfig(_fx.Services);
+        Global.connectionStatus = status;
+        var prefs = Global.OnlinePlayerPrefs;
+        prefs.SetInt("volume", 4);
+        prefs.SetString("name", "x");
+        Assert.Equal(4, Prefs.GetInt(expectedKey));
+        Assert.Equal(4, prefs.GetInt("volume"));
+        Assert.True(prefs.HasKey("name"));
+        prefs.DeleteKey("name");
+        Assert.False(prefs.HasKey("name"));
+        Settle();
+        Assert.Empty(Http.To("/backend/fswrite"));
+    }
+
+    [Fact]
+    public void With_the_offline_switch_on_a_player_without_account_keeps_nothing()
+    {
+        FetchConfig(_fx.Services);
+        Global.config!.disableOnlinePlayerPrefsWhenOfflineMobile = true;
+        Global.connectionStatus = Utils.ConnectionStatus.NotConnected;
+        var prefs = Global.OnlinePlayerPrefs;
+        prefs.SetInt("volume", 4);
+        Assert.Equal(7, prefs.GetInt("volume", 7));
+        Assert.False(prefs.HasKey("volume"));
+        Assert.False(Prefs.HasKey("offline_volume"));
+    }
+
+    [Fact]
+    public void A_signed_in_players_changes_made_offline_are_written_when_the_connection_returns()
+    {
+        var account = _fx.NewAccount();
+        SignIn(_fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        Probe.Reachable = false;
+        Host.Frame();
+        Assert.True(Global.IsOffline());
+
+        prefs.SetString("FBStar_1", "3");
+        Assert.Equal("3", Prefs.GetString("offline_FBStar_1")); // the local copy
+        Assert.Equal("3", prefs.GetString("FBStar_1"));
+        Settle();
+        Assert.Empty(Http.To("/backend/fswrite"));
+
+        Probe.Reachable = true;
+        Host.Seconds(BrevantaCoreWorker.DEBOUNCE + 0.5f);
+        Assert.False(Global.IsOffline());
+        Assert.True(Pump(() => Document(account.Uid).ContainsKey("FBStar_1")));
+    }
+
+    [Fact]
+    public void Delete_all_while_signed_in_never_touches_the_device_preferences()
+    {
+        var account = _fx.NewAccount();
+        Prefs.SetString("BV_GlobalLanguage", "French");
+        Prefs.SetString("recover_session_name", "someone@example.test");
+        SignIn(_fx.Services, account);
+        Global.OnlinePlayerPrefs.DeleteAll();
+        Assert.True(Prefs.HasKey("recover_session_name"));
+        Assert.True(Prefs.HasKey("BV_GlobalLanguage"));
+    }
+}

@@ -1,0 +1,306 @@
+using System.Text.Json.Nodes;
+using MathRace.BrevantaSDK;
+using MathRace.Engine.Rendering;
+using MathRace.Services.Hosting;
+
+namespace MathRace.Tests.ServiceKit;
+
+[Collection(KitCollection.Name)]
+public sealed class ContentClientTests : KitTestBase
+{
+    private const string AssetId = "7d0c5e3a-1f2b-4c6d-9e8f-a1b2c3d4e5f6";
+    private readonly KitServicesFixture _fx;
+
+    public ContentClientTests(KitServicesFixture fx)
+    {
+        _fx = fx;
+        _fx.Services.Faults.ClearAll();
+    }
+
+    public override void Dispose()
+    {
+        _fx.Services.Faults.ClearAll();
+        base.Dispose();
+    }
+
+    private CDN StartContent(bool waitForToken = true)
+    {
+        FetchConfig(_fx.Services);
+        Global.InitCDN();
+        var cdn = Global.CDN;
+        if (waitForToken) Assert.True(Pump(cdn.AllConnected));
+        return cdn;
+    }
+
+    private (bool Done, Dictionary<string, object?>? Data) Download(CDN cdn, string schemaName)
+    {
+        var schema = BrevantaDataLoader.GetSchemaByName(schemaName);
+        var done = false;
+        Dictionary<string, object?>? data = null;
+        cdn.LoadData(schema.TargetName, schema.Location, schema.IsExternal, (_, d) => { data = d; done = true; }, schema.ClientID, schema.AppName);
+        Assert.True(Pump(() => done));
+        return (done, data);
+    }
+
+    [Fact]
+    public void The_token_form_and_the_paged_download_follow_the_server_contract()
+    {
+        var cdn = StartContent();
+        var token = Assert.Single(Http.To("/identity-server/connect/token"));
+        Assert.Equal("client_id=mathrace%3Amathrace-game&client_secret=" + Uri.EscapeDataString(_fx.Services.ContentApps[0].ClientSecret)
+                     + "&grant_type=client_credentials&scope=squidex-api", token.Body);
+
+        Download(cdn, "mathoperation");
+        var pages = Http.To("/content/mathrace/mathoperation/");
+        Assert.Equal(9, pages.Count); // 1,728 items: no parameter, then $skip=200 … 1600
+        Assert.EndsWith("/content/mathrace/mathoperation/", pages[0].Url);
+        Assert.EndsWith("?$skip=1600", pages[^1].Url);
+        Assert.All(pages, p => Assert.StartsWith("Bearer ", p.Authorization));
+        Assert.Equal(9, cdn.jsons["mathoperation"].Count);
+        Assert.Equal(1728, cdn.jsons["mathoperation"].Sum(p => JsonNode.Parse(p)!["items"]!.AsArray().Count));
+        Assert.Empty(cdn.FailedDownloads);
+    }
+
+    [Fact]
+    public void Two_requests_for_one_address_share_one_download_and_are_called_back_in_order_a_fixed_step_later()
+    {
+        var cdn = StartContent();
+        var schema = BrevantaDataLoader.GetSchemaByName("texts");
+        var calls = new List<string>();
+        cdn.LoadData(schema.TargetName, schema.Location, false, (_, _) => calls.Add("first"), schema.ClientID, schema.AppName);
+        cdn.LoadData(schema.TargetName, schema.Location, false, (_, _) => calls.Add("second"), schema.ClientID, schema.AppName);
+        Assert.True(Pump(() => calls.Count == 2));
+        Assert.Equal(new[] { "first", "second" }, calls);
+        Assert.Single(Http.To("/content/mathrace/texts/"));
+        Assert.Equal(0, cdn.Pending);
+    }
+
+    [Fact]
+    public void A_request_made_before_the_token_waits_for_it()
+    {
+        var cdn = StartContent(waitForToken: false);
+        Assert.False(cdn.AllConnected());
+        var (_, _) = Download(cdn, "settings");
+        Assert.Single(cdn.jsons["settings"]);
+    }
+
+    [Fact]
+    public void A_token_failure_calls_waiting_requests_back_and_the_token_is_asked_again()
+    {
+        _fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
+        var cdn = StartContent(waitForToken: false);
+        var (done, data) = Download(cdn, "settings");
+        Assert.True(done);
+        Assert.Null(data);
+        Assert.False(cdn.jsons.ContainsKey("settings"));
+        Assert.Contains(LogLines(LoggerChannels.NETWORK), l => l.StartsWith("CDN.INITIALIZATION ::: ", StringComparison.Ordinal));
+
+        Host.Seconds(3f); // the back-off
+        Assert.True(Pump(cdn.AllConnected));
+        Download(cdn, "settings");
+        Assert.Single(cdn.jsons["settings"]);
+    }
+
+    [Fact]
+    public void A_token_reply_missing_a_member_is_a_failed_login()
+    {
+        Assert.False(new CDNAuthentication("c", "s", "a", "http://127.0.0.1/t").Connect("{\"access_token\":\"x\",\"token_type\":\"Bearer\"}"));
+        Assert.Contains(LogLines(LoggerChannels.ACCOUNT), l => l.StartsWith("Login failed with error: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("status503")]
+    public void A_page_that_keeps_failing_marks_the_download_failed_and_stores_no_error_body(string kind)
+    {
+        var cdn = StartContent();
+        _fx.Services.Faults.Set(RouteNames.CmsContent, kind == "drop" ? new Fault { DropConnection = true, Times = CDN.PAGE_ATTEMPTS } : new Fault { Status = 503, Times = CDN.PAGE_ATTEMPTS });
+        var (_, data) = Download(cdn, "shopitems");
+        Assert.Null(data);
+        Assert.Contains("shopitems", cdn.FailedDownloads);
+        Assert.False(cdn.jsons.ContainsKey("shopitems"));
+        Assert.Equal(CDN.PAGE_ATTEMPTS, Http.To("/content/mathrace/shopitems/").Count);
+
+        Download(cdn, "shopitems");
+        Assert.DoesNotContain("shopitems", cdn.FailedDownloads);
+    }
+
+    [Fact]
+    public void A_page_that_fails_once_is_tried_again()
+    {
+        var cdn = StartContent();
+        _fx.Services.Faults.Set(RouteNames.CmsContent, new Fault { Status = 500, Times = 1 });
+        Download(cdn, "texts");
+        Assert.Empty(cdn.FailedDownloads);
+        Assert.Single(cdn.jsons["texts"]);
+    }
+
+    [Fact]
+    public void Field_queries_come_back_as_records_and_are_cached_and_id_queries_find_them()
+    {
+        StartContent();
+        List<LocalizedTextData>? texts = null;
+        LocalizedTextDataManager.Instance.GetDataFromField("login-title", "Slug", list => texts = list);
+        Assert.True(Pump(() => texts is not null));
+        var title = Assert.Single(texts!);
+        Assert.Equal("Connexion", title.FrenchText.Iv);
+        Assert.Equal("Sign in", title.EnglishText.Iv);
+        var query = Assert.Single(Http.To("/content/mathrace/brevanta-texte-connexion/"));
+        Assert.Contains("$filter=data%2FSlug%2Fiv%20eq%20%27login-title%27", query.Url);
+
+        List<LocalizedTextData>? again = null;
+        LocalizedTextDataManager.Instance.GetDataFromField("login-title", "Slug", list => again = list);
+        Assert.NotNull(again); // at once, from the cache
+        Assert.Single(Http.To("/content/mathrace/brevanta-texte-connexion/"));
+
+        LocalizedTextData? byId = null;
+        LocalizedTextDataManager.Instance.GetDataFromSquidexID(title.Id, r => byId = r);
+        Assert.Equal(title.Id, byId?.Id); // known: answered at once, without a request
+        Assert.Single(Http.To("/content/mathrace/brevanta-texte-connexion/"));
+
+        List<LocalizedTextData>? none = null;
+        var answered = false;
+        LocalizedTextDataManager.Instance.GetDataFromField("it's not there", "Slug", list => { none = list; answered = true; });
+        Assert.True(Pump(() => answered));
+        Assert.Null(none);
+    }
+
+    [Fact]
+    public void Image_entries_carry_their_logos()
+    {
+        StartContent();
+        List<BrevantaImageData>? images = null;
+        BrevantaImageDataManager.Instance.GetDataFromField("login-images", "Slug", list => images = list);
+        Assert.True(Pump(() => images is not null));
+        var logo = Assert.Single(Assert.Single(images!).Logos.Iv);
+        Assert.Equal("login-logo", logo.UniqueID);
+        Assert.Equal(new[] { AssetId }, logo.Logos);
+    }
+
+    private object? LoadAsset(CDN cdn, CDN.ImageType type = CDN.ImageType.Sprite)
+    {
+        object? image = null;
+        var done = false;
+        cdn.LoadImage("/assets/mathrace/" + AssetId + "/", false, type, AssetId, null, (_, i) => { image = i; done = true; });
+        Assert.True(Pump(() => done));
+        return image;
+    }
+
+    [Fact]
+    public void Images_are_cached_by_hash_in_an_nrbf_file_and_downloaded_again_when_it_changes()
+    {
+        var cdn = StartContent();
+        var sprite = Assert.IsType<Sprite>(LoadAsset(cdn));
+        Assert.Equal(sprite.Texture.Width, sprite.Rect.Width);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        var file = Path.Combine(DataDir, AssetId);
+        var bytes = File.ReadAllBytes(file);
+        var png = NrbfByteArray.Read(bytes);
+        Assert.NotNull(png);
+        Assert.Equal(png!.Length + 28, bytes.Length);
+        Assert.True(PngCodec.IsPng(png));
+        var index = JsonNode.Parse(Prefs.GetString(CDN.TEXTURE_HASH_KEY))!.AsObject();
+        Assert.True(index.ContainsKey(AssetId));
+        Assert.Single(Http.To("/cms/assets/"));
+        Assert.Empty(cdn.textures2d);
+
+        Assert.IsType<Texture>(LoadAsset(cdn, CDN.ImageType.Texture2D));
+        Assert.Single(Http.To("/cms/assets/")); // from the cache
+        Assert.Equal(2, Http.To("/apps/mathrace/assets/").Count);
+
+        CDN._downloadedTexturesHash[AssetId] = "an older hash";
+        LoadAsset(cdn);
+        Assert.Equal(2, Http.To("/cms/assets/").Count);
+        Assert.Contains(LogLines(LoggerChannels.RESSOURCES), l => l.StartsWith("Hash for texture with SquidexID ", StringComparison.Ordinal));
+
+        File.Delete(file);
+        LoadAsset(cdn);
+        Assert.Equal(3, Http.To("/cms/assets/").Count);
+        Assert.Contains(LogLines(LoggerChannels.RESSOURCES), l => l.StartsWith("Texture key " + AssetId + " found in downloaded textures dictionnary", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stored_index_that_is_not_json_is_reported_and_ignored()
+    {
+        Prefs.SetString(CDN.TEXTURE_HASH_KEY, "{not json");
+        StartContent();
+        Assert.Contains(LogLines(LoggerChannels.PREFS), l => l.StartsWith("The texture hash map stored in the engine's preferences could not be read", StringComparison.Ordinal));
+        Assert.Empty(CDN._downloadedTexturesHash);
+    }
+
+    [Fact]
+    public void The_token_is_never_sent_to_another_origin()
+    {
+        var cdn = StartContent();
+        var foreign = _fx.Services.Addresses.Cms.Replace("127.0.0.1", "localhost") + "/assets/mathrace/" + AssetId + "/";
+        var done = false;
+        object? image = new object();
+        cdn.LoadImage(foreign, true, CDN.ImageType.Texture2D, AssetId, null, (_, i) => { image = i; done = true; });
+        Assert.True(Pump(() => done));
+        Assert.Null(image);
+        var sent = Assert.Single(Http.Requests, r => r.Url == foreign);
+        Assert.Null(sent.Authorization);
+        Assert.Contains(LogLines(LoggerChannels.REQUEST), l => l.StartsWith("CDN.IMAGE ::: " + foreign, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("7d0c5e3a-1f2b-4c6d-9e8f-a1b2c3d4e5f6", true)]
+    [InlineData("logo_1", true)]
+    [InlineData("../../.config/autostart/x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a b", false)]
+    public void Asset_ids_name_cache_files_only_when_they_are_plain(string id, bool keepsName)
+    {
+        var path = CDN.CacheFilePath(id)!;
+        Assert.StartsWith(Path.GetFullPath(DataDir) + Path.DirectorySeparatorChar, path);
+        Assert.Equal(keepsName, Path.GetFileName(path) == id);
+    }
+
+    [Theory]
+    [InlineData(0, 0)] // a good file
+    [InlineData(17, 14)] // another record type
+    [InlineData(22, 255)] // a length that does not match
+    [InlineData(-1, 0)] // no end record
+    public void Cache_files_are_checked_before_their_bytes_are_trusted(int offset, byte value)
+    {
+        var file = NrbfByteArray.Write(new byte[] { 1, 2, 3 });
+        Assert.Equal(31, file.Length);
+        if (offset == -1) file[^1] = value;
+        else if (offset > 0) file[offset] = value;
+        Assert.Equal(offset == 0, NrbfByteArray.Read(file) is not null);
+    }
+
+    [Fact]
+    public void Png_encoding_round_trips_and_other_bytes_do_not_decode()
+    {
+        var texture = new Texture(3, 2);
+        texture.SetPixel(0, 0, new Color(255, 0, 0, 255));
+        texture.SetPixel(2, 1, new Color(1, 2, 3, 4));
+        var decoded = PngCodec.Decode(PngCodec.Encode(texture));
+        Assert.NotNull(decoded);
+        Assert.Equal(texture.Pixels, decoded!.Pixels);
+        Assert.Null(PngCodec.Decode(new byte[] { 1, 2, 3 }));
+        Assert.Null(PngCodec.Decode(PngCodec.Encode(texture)[..40]));
+    }
+
+    [Fact]
+    public void The_schema_table_falls_back_to_the_first_schema_and_follows_the_environment()
+    {
+        BrevantaDataLoader.UseAsset(new BrevantaData
+        {
+            clients =
+            {
+                new BrevantaDataClient { appNameProd = "p", appNameStaging = "s", clientIDProd = "cp", clientIDStaging = "cs",
+                    schemas = { new BrevantaDataSchemaCombo { schemaName = "one", targetName = "t1" }, new BrevantaDataSchemaCombo { schemaName = "two", targetName = "t2" } } },
+                new BrevantaDataClient { differentProdAndStageNames = false, appNameProd = "q", clientIDProd = "dp", clientIDStaging = "ds",
+                    schemas = { new BrevantaDataSchemaCombo { schemaName = "three", targetName = "t3" } } },
+            },
+        });
+        Global.NetworkEnvironment = BVNetworkEnvironment.stg;
+        Assert.Equal(3, BrevantaDataLoader.GetSchemasCount());
+        Assert.Equal(("s", "cs", "/content/s/one/"), (BrevantaDataLoader.GetSchemaByName("one").AppName, BrevantaDataLoader.GetSchemaByName("one").ClientID, BrevantaDataLoader.GetSchemaByName("one").Location));
+        Assert.Equal(("q", "ds"), (BrevantaDataLoader.GetSchemaByName("three").AppName, BrevantaDataLoader.GetSchemaByName("three").ClientID));
+        Assert.Equal("one", BrevantaDataLoader.GetSchemaByName("brevanta-colors").SchemaName);
+        Assert.Contains("brevanta-colors not found, using default schema: one", LogLines(LoggerChannels.RESSOURCES));
+    }
+}
