@@ -139,7 +139,7 @@ public class LifecycleTests
         Assert.Equal(new[]
         {
             "Service.Begin", "FixedUpdate", "FixedRoutine", "Update", "Routine", "LateUpdate",
-            "Pass0", "Pass10", "OnRenderObject", "Pass900",
+            "Renderer:BeginFrame", "Pass0", "Pass10", "OnRenderObject", "Pass900", "Renderer:EndFrame",
             "EndOfFrameRoutine", "Service.End", "OnDestroy",
         }, j);
         Assert.Equal(framesBefore + 1, Time.FrameCount);
