@@ -24,10 +24,6 @@ public interface IDeviceWindow : IDisposable
     bool UserResized => false;
     /// <summary>Shows or hides the system pointer (hidden while a software cursor is drawn).</summary>
     void SetSystemCursorVisible(bool visible) { }
-    /// <summary>Asks the window to keep the next presented frame for <see cref="SaveScreenshot"/>.</summary>
-    void CaptureNextFrame() { }
-    /// <summary>Called by the loop driver after each frame (the window follows its size and state changes).</summary>
-    void Track() { }
 }
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
@@ -57,14 +53,14 @@ public static class Screen
     public static (int Width, int Height) LandscapeSize { get; set; } = (1280, 720);
 
     /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible): the current host's
-    /// <see cref="EngineHost.TargetFrameRate"/>.</summary>
+    /// <see cref="EngineHost.TargetFrameRate"/> (a stand-alone value while no host exists).</summary>
     public static int TargetFrameRate
     {
         get => EngineHost.CurrentOrNull?.TargetFrameRate ?? s_targetFrameRate;
         set
         {
-            s_targetFrameRate = value;
             if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value;
+            else s_targetFrameRate = value;
         }
     }
 
