@@ -295,3 +295,45 @@ public class NavigationAndSpriteTests
         Assert.Equal(button.GameObject, Testing.UiDriver.ObjectAt(Testing.UiDriver.PointOf("Canvas/Panel/OK")));
     }
 }
+
+public class CanvasOrderAndTeardownTests
+{
+    [Fact]
+    public void A_higher_sorting_order_draws_on_top_and_takes_the_pointer()
+    {
+        using var f = new UiFixture();
+        var overlay = Canvas.Create("Overlay", sortingOrder: 5);
+        var low = f.Box("low", new Vector2(200, 200), new Vector2(100, 100), color: Color.Red);
+        var high = UiBuild.Image("high", overlay.RectTransform, new Vector2(100, 100), Color.Green);
+        high.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        high.RectTransform.AnchoredPosition = new Vector2(200, 200);
+        f.Host.Frame();
+        var p = UiFixture.Screen(200, 200);
+        Assert.Equal(Color.Green, f.Driver.TopmostAt(p)!.Value.Color);
+        Assert.Equal(high.GameObject, Testing.UiDriver.ObjectAt(p));
+        overlay.SortingOrder = -1;
+        f.Host.Frame();
+        Assert.Equal(Color.Red, f.Driver.TopmostAt(p)!.Value.Color);
+        Assert.Equal(low.GameObject, Testing.UiDriver.ObjectAt(p));
+    }
+
+    [Fact]
+    public void A_button_that_destroys_its_pop_up_when_clicked()
+    {
+        using var f = new UiFixture();
+        var popup = f.Box("popup", new Vector2(640, 360), new Vector2(400, 300));
+        var close = UiBuild.Button("close", popup.Transform, "Fermer", new Vector2(120, 50));
+        close.OnClick.AddListener(() => EngineObject.Destroy(popup.GameObject));
+        var behind = f.Add<Button>("behind", new Vector2(640, 360), new Vector2(600, 500));
+        behind.Transform.SetAsFirstSibling();
+        var behindClicks = 0;
+        behind.OnClick.AddListener(() => behindClicks++);
+        f.Driver.Click(close);
+        f.Host.Frames(2);
+        Assert.True(popup.GameObject.IsDestroyed);
+        Assert.False(f.Driver.IsTextVisible("Fermer"));
+        Assert.Null(EventSystem.Current!.CurrentSelected);
+        f.Driver.ClickAt(UiFixture.Screen(640, 360));
+        Assert.Equal(1, behindClicks);
+    }
+}
