@@ -363,6 +363,16 @@ public sealed class UiDrawContext
         Renderer.DrawTexture(texture, source, dest, size / 2f, rot, color);
     }
 
+    /// <summary>Draws a textured triangle given in local space, with texture coordinates in texture pixels.</summary>
+    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 ta, Vector2 tb, Vector2 tc, Color color)
+    {
+        if (color.A == 0) return;
+        var sa = ToScreen(a); var sb = ToScreen(b); var sc = ToScreen(c);
+        var bounds = RectF.FromMinMax(Vector2.Min(Vector2.Min(sa, sb), sc), Vector2.Max(Vector2.Max(sa, sb), sc));
+        if (!(HasClip ? Clip : ScreenRect).Overlaps(bounds)) return;
+        Renderer.DrawQuad(texture, sa, sb, sc, sc, ta, tb, tc, tc, color);
+    }
+
     /// <summary>Draws one run of text with its top-left corner at a local point.</summary>
     public void DrawText(Font font, string text, Vector2 localTopLeft, float size, Color color, float width)
     {
