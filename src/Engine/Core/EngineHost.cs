@@ -36,9 +36,9 @@ public interface IFrameService
 /// <item>Start calls of behaviours enabled during the fixed steps, then Update.</item>
 /// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
-/// <item>Rendering, when a renderer is installed: <see cref="IRenderer.BeginFrame"/> (cleared to
-/// <see cref="ClearColor"/>), the render passes in order with the behaviours' OnRenderObject after the world passes
-/// (<see cref="BehaviourRenderOrder"/>), <see cref="IRenderer.EndFrame"/>.</item>
+/// <item>Rendering, when a renderer is installed: the render passes in order (the render pipeline's first and last
+/// passes open and close the renderer's frame), with the behaviours' OnRenderObject after the world passes
+/// (<see cref="BehaviourRenderOrder"/>).</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
 /// </list>
@@ -99,7 +99,8 @@ public sealed class EngineHost : IDisposable
     /// (<see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/> set this).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Colour the renderer clears each frame to (the main camera sets it).</summary>
+    /// <summary>The main camera's background colour, kept for code that wants the frame's clear colour (the render
+    /// pipeline clears to the main camera's colour itself).</summary>
     public Color ClearColor { get; set; } = new(0, 0, 0, 255);
 
     /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
@@ -271,17 +272,12 @@ public sealed class EngineHost : IDisposable
 
     private void Render()
     {
-        var renderer = Renderer;
-        if (renderer is null) return;
-        try { renderer.BeginFrame(ClearColor); }
-        catch (Exception e) { Log.Exception(e, "Renderer BeginFrame"); return; }
+        if (Renderer is null) return;
         var passes = PassSnapshot();
         var i = 0;
         for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);
         Lifecycle.RunRender();
         for (; i < passes.Length; i++) RenderPass(passes[i]);
-        try { renderer.EndFrame(); }
-        catch (Exception e) { Log.Exception(e, "Renderer EndFrame"); }
     }
 
     private void RenderPass(IRenderPass p)

@@ -102,10 +102,9 @@ public sealed class UpdateManagerTests : IDisposable
         var readyFrame = Time.FrameCount;
         _f.Frames(3);
 
-        // Time.FrameCount read between frames is the index of the next frame.
-        Assert.Equal($"booted@{readyFrame}", _calls[0]);
-        Assert.DoesNotContain($"update@{readyFrame}", _calls);
-        Assert.Contains($"update@{readyFrame + 1}", _calls);
+        Assert.Equal($"booted@{readyFrame + 1}", _calls[0]);
+        Assert.DoesNotContain($"update@{readyFrame + 1}", _calls);
+        Assert.Contains($"update@{readyFrame + 2}", _calls);
     }
 
     [Fact]
@@ -117,7 +116,7 @@ public sealed class UpdateManagerTests : IDisposable
         var registeredAt = Time.FrameCount;
         UpdateManager.RegisterClient(client);
         _f.Frames(2);
-        Assert.Equal(new[] { $"booted@{registeredAt}", $"update@{registeredAt + 1}" }, _calls);
+        Assert.Equal(new[] { $"booted@{registeredAt + 1}", $"update@{registeredAt + 2}" }, _calls);
     }
 
     [Fact]
@@ -127,9 +126,9 @@ public sealed class UpdateManagerTests : IDisposable
         _f.Ready();
         var ready = Time.FrameCount;
         _f.Frames(5);
-        Assert.Equal($"async-start@{ready}", _calls[0]);
-        Assert.Equal($"async-end@{ready + 2}", _calls[1]);
-        Assert.Equal($"update@{ready + 3}", _calls[2]);
+        Assert.Equal($"async-start@{ready + 1}", _calls[0]);
+        Assert.Equal($"async-end@{ready + 3}", _calls[1]);
+        Assert.Equal($"update@{ready + 4}", _calls[2]);
     }
 
     [Fact]
@@ -194,6 +193,18 @@ public sealed class UpdateManagerTests : IDisposable
         _f.Ready();
         _f.Frames(3);
         Assert.DoesNotContain("other.update", _calls);
+    }
+
+    [Fact]
+    public void A_booted_listener_registered_and_unregistered_within_a_pass_never_gets_its_call()
+    {
+        var a = new Client("a", _calls);
+        var booted = new BootedClient(_calls);
+        a.OnUpdate = () => { UpdateManager.RegisterClient(booted); UpdateManager.UnregisterClient(booted); a.OnUpdate = null; };
+        UpdateManager.RegisterClient(a);
+        _f.Ready();
+        _f.Frames(3);
+        Assert.DoesNotContain(_calls, c => c.StartsWith("booted", StringComparison.Ordinal) || c.StartsWith("update@", StringComparison.Ordinal));
     }
 
     [Fact]

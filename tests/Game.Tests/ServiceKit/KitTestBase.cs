@@ -36,7 +36,7 @@ public sealed class KitServicesFixture : IAsyncLifetime
 
     /// <summary>Merges fields into a stored document, as another writer would.</summary>
     public void WriteDocument(string path, string uid, System.Text.Json.Nodes.JsonObject data) =>
-        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20).GetAwaiter().GetResult());
+        Assert.True(Services.Backend.Store.WriteDocumentAsync(path, uid, data, merge: true, 1 << 20, 1000).GetAwaiter().GetResult());
 
     /// <summary>Another device signs in with the account over HTTP and writes its own instance id.</summary>
     public void SecondDeviceSignsIn(string email, string password, string uid, string instanceDocument)
@@ -132,7 +132,7 @@ public abstract class KitTestBase : IDisposable
     protected KitTestBase()
     {
         Logger.ResetForTests();
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         MathRace.Engine.Log.SetConsole(false);
         Global.InitLogger();
         Host = new HeadlessHost();
@@ -223,7 +223,7 @@ public abstract class KitTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         KitStorage.Use();
         KitStorage.SystemLanguageIsEnglishOverride = null;
         KitResources.Root = null;
