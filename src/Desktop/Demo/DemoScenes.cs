@@ -13,6 +13,7 @@ public static class DemoScenes
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
+        ("UiCrowdDemo", UiCrowdDemo.Build),
     };
 
     private static int s_first;
