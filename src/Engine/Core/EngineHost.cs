@@ -37,7 +37,7 @@ public interface IFrameService
 /// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
 /// <item>Rendering, when a renderer is installed: the render passes in order (the render pipeline's first and last
-/// passes open and close the renderer's frame), with the behaviours' OnRenderObject after the world passes
+/// passes begin and end the renderer's frame), with the behaviours' OnRenderObject after the world passes
 /// (<see cref="BehaviourRenderOrder"/>).</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
@@ -98,10 +98,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible
     /// (<see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/> set this).</summary>
     public int TargetFrameRate { get; set; } = 60;
-
-    /// <summary>The main camera's background colour, kept for code that wants the frame's clear colour (the render
-    /// pipeline clears to the main camera's colour itself).</summary>
-    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
 
     /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
     /// with <see cref="RenderPipeline.Install"/>.</summary>

@@ -142,7 +142,7 @@ public class LifecycleTests
     {
         using var h = new HeadlessHost(0.02f);
         var j = new List<string>();
-        RenderPipeline.Install(h.Host, ProxyRenderer.Create(j));
+        MathRace.Engine.Rendering.RenderPipeline.Install(h.Host, ProxyRenderer.Create(j));
         h.Host.AddRenderPass(new Pass(900, j));
         h.Host.AddRenderPass(new Pass(10, j));
         h.Host.AddRenderPass(new Pass(0, j));
