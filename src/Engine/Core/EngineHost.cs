@@ -92,8 +92,8 @@ public sealed class EngineHost : IDisposable
     public RoutineScheduler Routines { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible. One setting for the
-    /// program, shared with <see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/>.</summary>
+    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible
+    /// (<see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/> set this).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed

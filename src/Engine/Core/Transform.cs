@@ -89,6 +89,7 @@ public class Transform : Component
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         _parent = parent;
@@ -102,8 +103,11 @@ public class Transform : Component
             (oldScene ?? EngineHost.Current.Scenes.ActiveScene).AddRoot(GameObject);
         }
         if (keepWorldPosition) Position = world;
+        if (GameObject.DestroyPending || (parent?.GameObject.DestroyPending ?? false)) GameObject.RefreshDestroyPending();
         MarkChanged();
         OnParentChanged();
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         if (wasActive != GameObject.ActiveInHierarchy) GameObject.PropagateActive();
     }
 

@@ -57,6 +57,24 @@ public sealed class AnalyticsTests : KitTestBase
     }
 
     [Fact]
+    public void Events_made_while_offline_wait_and_go_before_the_next_one()
+    {
+        FetchConfig(_fx.Services);
+        Global.Initialize();
+        Global.connectionStatus = Utils.ConnectionStatus.NotConnected;
+        Global.Analytics.Send(new AnalyticsData("while_offline"));
+        Settle();
+        Assert.Empty(SentEvents());
+        Assert.Single(Global.Analytics.analyticsBuffer);
+
+        Global.connectionStatus = Utils.ConnectionStatus.Connected;
+        Global.Analytics.Send(new AnalyticsData("back_online"));
+        Assert.True(Pump(() => SentEvents().Count == 2));
+        Assert.Equal(new[] { "while_offline", "back_online" }, Http.To("/backend/sendevent").Select(r => JsonNode.Parse(r.Body)!["event"]!.GetValue<string>()));
+        Assert.Empty(Global.Analytics.analyticsBuffer);
+    }
+
+    [Fact]
     public void An_event_with_its_own_lang_keeps_it_and_the_instance_id_stays_across_runs()
     {
         FetchConfig(_fx.Services);
@@ -66,7 +84,7 @@ public sealed class AnalyticsTests : KitTestBase
         var first = SentEvents()[0]["params"]!;
         Assert.Equal("de", first["lang"]!.GetValue<string>());
 
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         KitStorage.Use(Prefs, Credentials, DataDir);
         BrevantaCoreWorker.Probe = Probe;
         FetchConfig(_fx.Services);

@@ -51,6 +51,18 @@ public sealed class ConfigurationTests : KitTestBase
         Assert.Single(Http.To("/config.json"));
     }
 
+    [Fact]
+    public void Fetches_asked_while_one_is_in_flight_share_it()
+    {
+        UseServices(_fx.Services);
+        var answers = 0;
+        ConfigFetcher.Fetch((d, e) => answers += d is not null && e is null ? 1 : 100);
+        ConfigFetcher.Fetch((d, e) => answers += d is not null && e is null ? 1 : 100);
+        Assert.True(Pump(() => answers >= 2));
+        Assert.Equal(2, answers);
+        Assert.Single(Http.To("/config.json"));
+    }
+
     [Theory]
     [InlineData("connection")]
     [InlineData("status404")]

@@ -102,6 +102,19 @@ public sealed class ContentClientTests : KitTestBase
     }
 
     [Fact]
+    public void Without_any_content_app_a_request_is_answered_with_none()
+    {
+        FetchConfig(_fx.Services);
+        var done = false;
+        Dictionary<string, object?>? data = new();
+        Global.CDN.LoadData("texts", "/content/mathrace/texts/", false, (_, d) => { data = d; done = true; });
+        Assert.True(done);
+        Assert.Null(data);
+        Settle();
+        Assert.Empty(Http.To("/content/"));
+    }
+
+    [Fact]
     public void A_token_reply_missing_a_member_is_a_failed_login()
     {
         Assert.False(new CDNAuthentication("c", "s", "a", "http://127.0.0.1/t").Connect("{\"access_token\":\"x\",\"token_type\":\"Bearer\"}"));
@@ -163,6 +176,34 @@ public sealed class ContentClientTests : KitTestBase
         LocalizedTextDataManager.Instance.GetDataFromField("it's not there", "Slug", list => { none = list; answered = true; });
         Assert.True(Pump(() => answered));
         Assert.Null(none);
+        Assert.Contains(LogLines(LoggerChannels.REQUEST), l => l.StartsWith("Request with URL ", StringComparison.Ordinal) && l.EndsWith(" did not yield any result.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stored_data_is_handed_out_only_once_the_start_up_download_is_over()
+    {
+        var cdn = StartContent();
+        Download(cdn, "settings");
+        Assert.Null(cdn.GetData("settings"));
+        Global.CDN_INITIALIZED = true;
+        Assert.NotNull(cdn.GetData("settings")!["items"]);
+        Assert.Null(cdn.GetData("nothing-here"));
+        Assert.Contains("jsons doesn't contains nothing-here", LogLines(LoggerChannels.RESSOURCES));
+    }
+
+    [Fact]
+    public void Two_requests_for_one_full_image_address_share_the_metadata_and_the_download()
+    {
+        var cdn = StartContent();
+        var url = _fx.Services.Addresses.Cms + "/assets/mathrace/" + AssetId + "/";
+        var images = new List<object?>();
+        cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
+        cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
+        Assert.True(Pump(() => images.Count == 2));
+        Assert.All(images, i => Assert.IsType<Sprite>(i));
+        Assert.Same(((Sprite)images[0]!).Texture, ((Sprite)images[1]!).Texture);
+        Assert.Single(Http.To("/apps/mathrace/assets/"));
+        Assert.Single(Http.To("/cms/assets/"));
     }
 
     [Fact]
@@ -271,16 +312,15 @@ public sealed class ContentClientTests : KitTestBase
     }
 
     [Fact]
-    public void Png_encoding_round_trips_and_other_bytes_do_not_decode()
+    public void Png_encoding_round_trips_through_the_decoder()
     {
         var texture = new Texture(3, 2);
         texture.SetPixel(0, 0, new Color(255, 0, 0, 255));
         texture.SetPixel(2, 1, new Color(1, 2, 3, 4));
-        var decoded = PngCodec.Decode(PngCodec.Encode(texture));
+        var decoded = MathRace.Engine.Assets.ImageDecoder.TryDecode(PngCodec.Encode(texture), "t", out _);
         Assert.NotNull(decoded);
         Assert.Equal(texture.Pixels, decoded!.Pixels);
-        Assert.Null(PngCodec.Decode(new byte[] { 1, 2, 3 }));
-        Assert.Null(PngCodec.Decode(PngCodec.Encode(texture)[..40]));
+        Assert.True(PngCodec.IsPng(PngCodec.Encode(texture)));
     }
 
     [Fact]

@@ -142,7 +142,7 @@ public sealed class DriverTests : KitTestBase
         Assert.NotEmpty(stored);
 
         // A new run: same device storage, a new driver.
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         KitStorage.Use(Prefs, Credentials, DataDir);
         BrevantaCoreWorker.Probe = Probe;
         FetchConfig(_fx.Services);

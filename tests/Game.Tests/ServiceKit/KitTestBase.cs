@@ -132,7 +132,7 @@ public abstract class KitTestBase : IDisposable
     protected KitTestBase()
     {
         Logger.ResetForTests();
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         MathRace.Engine.Log.SetConsole(false);
         Global.InitLogger();
         Host = new HeadlessHost();
@@ -223,7 +223,7 @@ public abstract class KitTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Global.ResetSessionForTests();
+        Global.ResetSession();
         KitStorage.Use();
         KitStorage.SystemLanguageIsEnglishOverride = null;
         KitResources.Root = null;

@@ -109,7 +109,7 @@ public sealed class SessionTests : KitTestBase
     public void Only_absolute_web_addresses_are_opened(string url, bool opened)
     {
         var launched = new List<string>();
-        Utils.UrlLauncher = u => { launched.Add(u); return true; };
+        MathRace.Engine.Platform.UrlOpener.Launcher = (_, u) => { launched.Add(u); return true; };
         Assert.Equal(opened, Utils.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, launched.Count);
     }
@@ -123,5 +123,35 @@ public sealed class SessionTests : KitTestBase
         var vp8 = new VideoTypeConstruct(Decoder.VP8, "b");
         Assert.Same(vp8, VideoUtils.GetVideoTypeConstruct(vp8, new VideoTypeConstruct(Decoder.H264, "a")));
         Assert.True(VideoUtils.HandleIOS(vp8));
+    }
+}
+
+[Collection(KitCollection.Name)]
+public sealed class DeviceStorageTests : KitTestBase
+{
+    [Fact]
+    public void By_default_the_kit_keeps_its_keys_in_the_engine_stores_of_the_data_folder()
+    {
+        MathRace.Engine.Platform.DataFolder.Override(DataDir);
+        try
+        {
+            KitStorage.Use(dataPath: DataDir);
+            KitStorage.Credentials.Write(FirebaseDriver.REFRESH_TOKEN_KEY, "refresh-token-value");
+            Assert.Equal("refresh-token-value", KitStorage.Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY));
+            var file = Directory.GetFiles(DataDir, "credentials.json", SearchOption.AllDirectories).Single();
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            KitStorage.Credentials.Write(FirebaseDriver.REFRESH_TOKEN_KEY, "");
+            Assert.Equal("", KitStorage.Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY));
+
+            KitStorage.Prefs.SetString(GlobalConfig.LANGUAGE_KEY, "English");
+            KitStorage.Prefs.Save();
+            Assert.True(File.Exists(Path.Combine(DataDir, MathRace.Engine.Storage.PreferenceStore.FileName)));
+            Assert.Equal(KitStorage.DeviceId, KitStorage.DeviceId);
+        }
+        finally
+        {
+            MathRace.Engine.Platform.DataFolder.Override(null);
+        }
     }
 }

@@ -40,7 +40,7 @@ public static class ConfigFetcher
             return;
         }
         s_waiting.Add(callback);
-        if (fetching) return;
+        if (fetching && KitHost.IsAlive(handlerInstance)) return; // joins the fetch in flight
         if (!KitHost.IsAlive(handlerInstance)) handlerInstance = KitHost.CreatePersistent<ConfigFetcherHandler>("ConfigFetcherHandler");
         fetching = true;
         handlerInstance!.StartRoutine(FetchRoutine());

@@ -241,9 +241,6 @@ public sealed class GlobalConfig
     private static string Text(JsonObject json, string key) =>
         json[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
 
-    /// <summary>A copy of this configuration (the asset itself is never changed).</summary>
-    public GlobalConfig Clone() => Parse(JsonSerializer.Serialize(this, AssetJson.Options)) ?? new GlobalConfig();
-
     /// <summary>Reads an asset text; null (after an error line) when it cannot be read.</summary>
     public static GlobalConfig? Parse(string text)
     {

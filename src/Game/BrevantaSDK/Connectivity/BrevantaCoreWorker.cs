@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using MathRace.Engine;
+using MathRace.Engine.Platform;
 
 namespace MathRace.BrevantaSDK;
 
@@ -21,36 +20,21 @@ public interface IConnectivityProbe
 }
 
 /// <summary>
-/// The device's probe: a network interface other than loopback is up (or the backend is on loopback, as in runs
-/// against the local services), and pings are ICMP echoes to <see cref="PingTarget"/>, with a TCP connection to
-/// port 53 where ICMP is not allowed. When the backend is on loopback, the "ping" is a TCP connection to it.
+/// The device's probe: the engine's reachability and pings (ICMP echo to <see cref="PingTarget"/>, a TCP connection
+/// where ICMP is not allowed). When the backend is on loopback (runs against the local services) the device counts
+/// as reachable and the "ping" is a TCP connection to the backend.
 /// </summary>
 public sealed class DeviceConnectivityProbe : IConnectivityProbe
 {
-    /// <summary>A well-known public resolver; MATHRACE_PING_TARGET overrides it.</summary>
-    public static string PingTarget { get; set; } =
-        Environment.GetEnvironmentVariable("MATHRACE_PING_TARGET") is { Length: > 0 } t ? t : "1.1.1.1";
+    /// <summary>The ping target: the engine's default (a public resolver, MATHRACE_PING_TARGET overrides it).</summary>
+    public static string PingTarget { get; set; } = Network.DefaultPingTarget;
 
-    public bool InternetReachable
-    {
-        get
-        {
-            if (LoopbackBackend() is not null) return true;
-            try
-            {
-                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-                    if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel))
-                        return true;
-            }
-            catch (NetworkInformationException) { }
-            return false;
-        }
-    }
+    public bool InternetReachable => LoopbackBackend() is not null || Network.Reachability != NetworkReachability.NotReachable;
 
     public IPingHandle StartPing()
     {
         var backend = LoopbackBackend();
-        return backend is not null ? new Probe(backend.Host, backend.Port, tcpOnly: true) : new Probe(PingTarget, 53, tcpOnly: false);
+        return backend is not null ? new TcpProbe(backend.Host, backend.Port) : new EnginePing(new PingProbe(PingTarget));
     }
 
     private static Uri? LoopbackBackend()
@@ -59,37 +43,26 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
         return Uri.TryCreate(api, UriKind.Absolute, out var u) && u.IsLoopback ? u : null;
     }
 
-    private sealed class Probe : IPingHandle
+    private sealed class EnginePing(PingProbe probe) : IPingHandle
+    {
+        public bool Answered => probe.Answered;
+    }
+
+    private sealed class TcpProbe : IPingHandle
     {
         private volatile bool _answered;
 
-        public Probe(string host, int port, bool tcpOnly) => _ = Task.Run(() => RunAsync(host, port, tcpOnly));
+        public TcpProbe(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
 
         public bool Answered => _answered;
 
-        private async Task RunAsync(string host, int port, bool tcpOnly)
+        private async Task RunAsync(string host, int port)
         {
             try
             {
-                var ip = IPAddress.TryParse(host, out var parsed) ? parsed : (await Dns.GetHostAddressesAsync(host).ConfigureAwait(false)).FirstOrDefault();
-                if (ip is null) return;
-                if (!tcpOnly)
-                {
-                    try
-                    {
-                        using var ping = new Ping();
-                        var reply = await ping.SendPingAsync(ip, 4000).ConfigureAwait(false);
-                        _answered = reply.Status == IPStatus.Success;
-                        return;
-                    }
-                    catch (Exception e) when (e is PingException or SocketException or UnauthorizedAccessException or PlatformNotSupportedException)
-                    {
-                        // ICMP not allowed here: a TCP connection stands in.
-                    }
-                }
-                using var client = new TcpClient(ip.AddressFamily);
+                using var client = new TcpClient();
                 using var cts = new CancellationTokenSource(4000);
-                await client.ConnectAsync(ip, port, cts.Token).ConfigureAwait(false);
+                await client.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
                 _answered = true;
             }
             catch (Exception)

@@ -348,8 +348,8 @@ public static partial class Global
         scenes.LoadSceneAsync(scene);
     }
 
-    /// <summary>Forgets every static of the kit's session (tests).</summary>
-    internal static void ResetSessionForTests()
+    /// <summary>Forgets the whole session state of the kit, as at start (tests, tools and benchmarks).</summary>
+    public static void ResetSession()
     {
         firebaseDriver?.Dispose();
         firebaseDriver = null;
@@ -376,7 +376,7 @@ public static partial class Global
         BrevantaDataLoader.ResetForTests();
         BrevantaCoreWorker.ResetForTests();
         KitPopups.Factory = null;
-        Utils.UrlLauncher = null;
+        MathRace.Engine.Platform.UrlOpener.Launcher = null;
         AnalyticsData.UtcNow = () => DateTime.UtcNow;
         BrevantaImageData.ResetContent();
         LocalizedTextData.ResetContent();
@@ -391,16 +391,8 @@ public static partial class Global
 /// <summary>Small shared utilities of the kit.</summary>
 public static partial class Utils
 {
-    /// <summary>Replaces the browser launcher (tests); it receives the checked absolute address.</summary>
-    public static Func<string, bool>? UrlLauncher { get; set; }
-
     /// <summary>True for an absolute http or https address with a host and no control characters.</summary>
-    public static bool IsOpenableUrl(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
-        return Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)
-               && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
-    }
+    public static bool IsOpenableUrl(string? url) => MathRace.Engine.Platform.UrlOpener.IsAllowed(url, out _);
 
     /// <summary>Opens an absolute http(s) address in the system browser, passed as one argument without a shell; anything else is refused.</summary>
     public static bool OpenUrl(string? url)
@@ -410,21 +402,7 @@ public static partial class Utils
             Logger.Warning(LoggerChannels.UTILS, "Refused to open an address that is not an absolute http or https address.");
             return false;
         }
-        var address = new Uri(url!.Trim()).AbsoluteUri;
-        if (UrlLauncher is { } launcher) return launcher(address);
-        try
-        {
-            var program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var info = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
-            info.ArgumentList.Add(address);
-            using var process = System.Diagnostics.Process.Start(info);
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Logger.Warning(LoggerChannels.UTILS, "No browser could be started: " + e.Message);
-            return false;
-        }
+        return MathRace.Engine.Platform.UrlOpener.Open(url);
     }
 
     /// <summary>Whole seconds as "m:ss" (75.9 → "1:15").</summary>

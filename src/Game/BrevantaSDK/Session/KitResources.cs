@@ -2,8 +2,7 @@ namespace MathRace.BrevantaSDK;
 
 /// <summary>
 /// The service kit's built-in resources ("BrevantaGlobalConfig", "BrevantaData", the local "Config"): JSON files in
-/// the application's assets/brevanta folder. The folder is found next to the program or in a parent folder (runs
-/// from the source tree); tests may install their own provider.
+/// the "brevanta" folder of the engine's assets folder; tests may install their own provider.
 /// </summary>
 public static class KitResources
 {
@@ -21,14 +20,10 @@ public static class KitResources
         get
         {
             if (s_root is not null) return s_root;
-            var env = Environment.GetEnvironmentVariable("MATHRACE_ASSETS");
-            if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(Path.Combine(env, FOLDER))) return s_root = Path.Combine(env, FOLDER);
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets", FOLDER);
-                if (Directory.Exists(candidate)) return s_root = candidate;
-            }
-            return null;
+            var assets = MathRace.Engine.Assets.AssetRegistry.FindRoot();
+            if (assets is null) return null;
+            var candidate = Path.Combine(assets, FOLDER);
+            return Directory.Exists(candidate) ? s_root = candidate : null;
         }
         set => s_root = value;
     }

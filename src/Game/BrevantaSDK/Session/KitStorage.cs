@@ -38,10 +38,8 @@ public static class KitStorage
     private static ICredentialStore? s_credentials;
     private static string? s_dataPath;
 
-    public const string INSTALL_ID_KEY = "device_install_id";
-
-    public static IKitPreferences Prefs => s_prefs ??= new FileKitPreferences(Path.Combine(DataPath, "device-prefs.json"));
-    public static ICredentialStore Credentials => s_credentials ??= new FileCredentialStore(Path.Combine(DataPath, "credentials.json"));
+    public static IKitPreferences Prefs => s_prefs ??= new EngineKitPreferences();
+    public static ICredentialStore Credentials => s_credentials ??= new EngineCredentialStore();
 
     /// <summary>The persistent data folder (image cache files live here).</summary>
     public static string DataPath => s_dataPath ??= MathRace.Engine.Platform.DataFolder.Resolve();
@@ -57,35 +55,21 @@ public static class KitStorage
     /// <summary>Replaces the system language test (tests); null reads the system again.</summary>
     public static Func<bool>? SystemLanguageIsEnglishOverride { get; set; }
 
-    /// <summary>Whether the device's language is English: the user interface culture, else LANG.</summary>
+    /// <summary>Whether the device's language is English.</summary>
     public static bool SystemLanguageIsEnglish
     {
         get
         {
             if (SystemLanguageIsEnglishOverride is { } o) return o();
-            var ui = CultureInfo.CurrentUICulture;
-            if (!string.IsNullOrEmpty(ui.Name)) return ui.TwoLetterISOLanguageName == "en";
-            var lang = Environment.GetEnvironmentVariable("LANG") ?? string.Empty;
-            return lang.StartsWith("en", StringComparison.OrdinalIgnoreCase);
+            return MathRace.Engine.Platform.PlatformInfo.SystemLanguage == MathRace.Engine.Platform.SystemLanguage.English;
         }
     }
 
     /// <summary>
-    /// A random id made once per installation and kept in the preferences: the device's identifier in usage
-    /// events. No hardware id is ever read.
+    /// The random id made once per installation (per data folder): the device's identifier in usage events. No
+    /// hardware id is ever read.
     /// </summary>
-    public static string DeviceId
-    {
-        get
-        {
-            var id = Prefs.GetString(INSTALL_ID_KEY);
-            if (Guid.TryParse(id, out _)) return id;
-            id = Guid.NewGuid().ToString("D");
-            Prefs.SetString(INSTALL_ID_KEY, id);
-            Prefs.Save();
-            return id;
-        }
-    }
+    public static string DeviceId => MathRace.Engine.Storage.InstallId.Get(DataPath);
 }
 
 /// <summary>In-memory preferences, for tests and runs without a data folder.</summary>
@@ -121,44 +105,6 @@ public class MemoryKitPreferences : IKitPreferences
     public virtual void Save() => SaveCount++;
 }
 
-/// <summary>Preferences kept as one JSON file, written at <see cref="Save"/> (atomically, through a temporary file).</summary>
-public sealed class FileKitPreferences : MemoryKitPreferences
-{
-    private readonly string _path;
-
-    public FileKitPreferences(string path)
-    {
-        _path = path;
-        try
-        {
-            if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonObject o)
-                foreach (var (k, v) in o) Values[k] = v?.DeepClone();
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Logger.Error(LoggerChannels.PREFS, "Device preferences could not be read, starting empty: " + e.Message);
-        }
-    }
-
-    public override void Save()
-    {
-        base.Save();
-        try
-        {
-            var o = new JsonObject();
-            foreach (var (k, v) in Values) o[k] = v?.DeepClone();
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, o.ToJsonString());
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error(LoggerChannels.PREFS, "Device preferences could not be saved: " + e.Message);
-        }
-    }
-}
-
 /// <summary>In-memory credential store (tests).</summary>
 public sealed class MemoryCredentialStore : ICredentialStore
 {
@@ -173,57 +119,66 @@ public sealed class MemoryCredentialStore : ICredentialStore
 }
 
 /// <summary>
-/// Credentials in a file readable only by the user (mode 0600 on Unix), in the user's data folder. Entries are never
-/// logged.
+/// The engine's key-value preferences of the current host. Without a running host (tools, early start) values are
+/// kept in memory for the process instead.
 /// </summary>
-public sealed class FileCredentialStore : ICredentialStore
+public sealed class EngineKitPreferences : IKitPreferences
 {
-    private readonly string _path;
+    private static readonly MemoryKitPreferences s_withoutHost = new();
 
-    public FileCredentialStore(string path) => _path = path;
+    private static IKitPreferences? WithoutHost => MathRace.Engine.EngineHost.HasCurrent ? null : s_withoutHost;
+    private static MathRace.Engine.Storage.PreferenceStore Store => MathRace.Engine.Storage.Preferences.Store;
 
-    public string Read(string name)
+    public bool HasKey(string key) => WithoutHost?.HasKey(key) ?? Store.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => WithoutHost?.GetInt(key, defaultValue) ?? Store.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => WithoutHost?.GetFloat(key, defaultValue) ?? Store.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => WithoutHost?.GetString(key, defaultValue) ?? Store.GetString(key, defaultValue);
+
+    public void SetInt(string key, int value)
     {
-        try
-        {
-            if (!File.Exists(_path)) return string.Empty;
-            return JsonNode.Parse(File.ReadAllText(_path)) is JsonObject o && o[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Logger.Error(LoggerChannels.ACCOUNT, "The credential store could not be read: " + e.GetType().Name);
-            return string.Empty;
-        }
+        if (WithoutHost is { } m) m.SetInt(key, value);
+        else Store.SetInt(key, value);
     }
 
-    public void Write(string name, string value)
+    public void SetFloat(string key, float value)
     {
-        try
-        {
-            JsonObject o;
-            try { o = File.Exists(_path) && JsonNode.Parse(File.ReadAllText(_path)) is JsonObject x ? x : new JsonObject(); }
-            catch (JsonException) { o = new JsonObject(); }
-            if (string.IsNullOrEmpty(value)) o.Remove(name);
-            else o[name] = value;
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(tmp, options))
-            using (var writer = new StreamWriter(stream))
-                writer.Write(o.ToJsonString());
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error(LoggerChannels.ACCOUNT, "The credential store could not be written: " + e.GetType().Name);
-        }
+        if (WithoutHost is { } m) m.SetFloat(key, value);
+        else Store.SetFloat(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (WithoutHost is { } m) m.SetString(key, value);
+        else Store.SetString(key, value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (WithoutHost is { } m) m.DeleteKey(key);
+        else Store.DeleteKey(key);
+    }
+
+    public void DeleteAll()
+    {
+        if (WithoutHost is { } m) m.DeleteAll();
+        else Store.DeleteAll();
+    }
+
+    public void Save()
+    {
+        if (WithoutHost is not null) return;
+        if (!Store.Save()) Logger.Error(LoggerChannels.PREFS, "The device preferences could not be saved.");
     }
 }
 
-/// <summary>Number texts of the kit: always the invariant culture ("2.5", never "2,5").</summary>
-internal static class Invariant
+/// <summary>The engine's protected credential store (a file only the user can read).</summary>
+public sealed class EngineCredentialStore : ICredentialStore
 {
-    public static string Text(double v) => v.ToString(CultureInfo.InvariantCulture);
-    public static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
+    public string Read(string name) => MathRace.Engine.Storage.CredentialStore.Default.Get(name);
+
+    public void Write(string name, string value)
+    {
+        if (!MathRace.Engine.Storage.CredentialStore.Default.Set(name, value))
+            Logger.Error(LoggerChannels.ACCOUNT, "The credential store could not be written.");
+    }
 }

@@ -69,6 +69,7 @@ public sealed partial class CDN
             request.PerformCallback();
             return;
         }
+        if (RefuseWithoutApps(request)) return;
         if (!Connected(request))
         {
             AddToBuffer(request);
@@ -115,7 +116,7 @@ public sealed partial class CDN
         {
             var download = KitWebRequest.Get(url, timeout, HeadersFor(request, url));
             yield return download;
-            var texture = download.Result == WebRequestResult.Success ? PngCodec.Decode(download.Bytes, request.UniqueId) : null;
+            var texture = download.Result == WebRequestResult.Success ? MathRace.Engine.Assets.ImageDecoder.TryDecode(download.Bytes, request.UniqueId, out _) : null;
             if (download.Result != WebRequestResult.Success || texture is null)
             {
                 var error = download.Result == WebRequestResult.Success ? "the reply is not an image this program decodes" : download.Error;
@@ -164,7 +165,7 @@ public sealed partial class CDN
         try
         {
             var payload = NrbfByteArray.Read(File.ReadAllBytes(path));
-            texture = payload is null ? null : PngCodec.Decode(payload, assetId);
+            texture = payload is null ? null : MathRace.Engine.Assets.ImageDecoder.TryDecode(payload, assetId, out _);
             if (texture is null)
             {
                 Logger.Error(LoggerChannels.UTILS, "Byte Array to texture conversion failed for file at file at " + CacheDirectory + "/" + assetId);
@@ -191,7 +192,7 @@ public sealed partial class CDN
             _downloadedTexturesHash[assetId] = hash;
             var index = new JsonObject();
             foreach (var (k, v) in _downloadedTexturesHash) index[k] = v;
-            KitStorage.Prefs.SetString(TEXTURE_HASH_KEY, index.ToJsonString(KitJsonText.Compact));
+            KitStorage.Prefs.SetString(TEXTURE_HASH_KEY, index.ToJsonString(KitJson.CompactOptions));
             KitStorage.Prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -199,9 +200,4 @@ public sealed partial class CDN
             Logger.Error(LoggerChannels.RESSOURCES, "Error when saving cached texture at " + CacheDirectory + "/" + assetId + ": " + e.Message);
         }
     }
-}
-
-internal static class KitJsonText
-{
-    public static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }

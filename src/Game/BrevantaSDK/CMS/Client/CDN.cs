@@ -223,8 +223,18 @@ public sealed partial class CDN : IContentPageStore, IContentQueries
 
     internal void StartQuery(CDNRequest request) => StartRoutine(LoadDataInternal(request));
 
+    /// <summary>With no content app registered no token will ever come: the request is called back with none.</summary>
+    private bool RefuseWithoutApps(CDNRequest request)
+    {
+        if (Authentications.Count > 0) return false;
+        Logger.Error(LoggerChannels.REQUEST, "CDN ::: no content app is registered, request to " + request.URL + " dropped");
+        request.PerformCallback(failed: true);
+        return true;
+    }
+
     private IEnumerator LoadDataInternal(CDNRequest request)
     {
+        if (RefuseWithoutApps(request)) yield break;
         if (!Connected(request))
         {
             AddToBuffer(request);

@@ -4,10 +4,7 @@ using MathRace.Engine.Rendering;
 
 namespace MathRace.BrevantaSDK;
 
-/// <summary>
-/// PNG encoding (RGBA, 8 bits) and decoding (8-bit grey, grey+alpha, RGB, RGBA and palette images, not interlaced)
-/// for the content images and their cache. Anything else fails cleanly with null.
-/// </summary>
+/// <summary>PNG encoding (RGBA, 8 bits) of textures for the image cache; decoding is the engine's.</summary>
 public static class PngCodec
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
@@ -40,110 +37,6 @@ public static class PngCodec
         }
         WriteChunk(output, "IEND", Array.Empty<byte>());
         return output.ToArray();
-    }
-
-    /// <summary>The image as a texture, or null when the bytes are not a PNG this decoder reads.</summary>
-    public static Texture? Decode(byte[] bytes, string name = "")
-    {
-        try
-        {
-            return DecodeCore(bytes, name);
-        }
-        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or EndOfStreamException)
-        {
-            return null;
-        }
-    }
-
-    private static Texture? DecodeCore(byte[] bytes, string name)
-    {
-        if (!IsPng(bytes)) return null;
-        int width = 0, height = 0, depth = 0, colour = -1, interlace = 0;
-        byte[]? palette = null, paletteAlpha = null;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        while (pos + 12 <= bytes.Length)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
-            if (length < 0 || pos + 12 + length > bytes.Length) return null;
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            var data = bytes.AsSpan(pos + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    depth = data[8];
-                    colour = data[9];
-                    interlace = data[12];
-                    break;
-                case "PLTE": palette = data.ToArray(); break;
-                case "tRNS": paletteAlpha = data.ToArray(); break;
-                case "IDAT": idat.Write(data); break;
-            }
-            pos += 12 + length;
-            if (type == "IEND") break;
-        }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || depth != 8 || interlace != 0) return null;
-        var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0 || (colour == 3 && palette is null)) return null;
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-            z.ReadExactly(raw);
-        var pixels = new byte[width * height * 4];
-        var previous = new byte[stride];
-        var line = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, line, 0, stride);
-            Unfilter(filter, line, previous, channels);
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                var i = x * channels;
-                switch (colour)
-                {
-                    case 0: pixels[o] = pixels[o + 1] = pixels[o + 2] = line[i]; pixels[o + 3] = 255; break;
-                    case 4: pixels[o] = pixels[o + 1] = pixels[o + 2] = line[i]; pixels[o + 3] = line[i + 1]; break;
-                    case 2: pixels[o] = line[i]; pixels[o + 1] = line[i + 1]; pixels[o + 2] = line[i + 2]; pixels[o + 3] = 255; break;
-                    case 6: Array.Copy(line, i, pixels, o, 4); break;
-                    case 3:
-                        var p = line[i];
-                        if (p * 3 + 2 >= palette!.Length) return null;
-                        pixels[o] = palette[p * 3]; pixels[o + 1] = palette[p * 3 + 1]; pixels[o + 2] = palette[p * 3 + 2];
-                        pixels[o + 3] = paletteAlpha is not null && p < paletteAlpha.Length ? paletteAlpha[p] : (byte)255;
-                        break;
-                }
-            }
-            (previous, line) = (line, previous);
-        }
-        return new Texture(width, height, pixels, name);
-    }
-
-    private static void Unfilter(byte filter, byte[] line, byte[] prior, int bpp)
-    {
-        for (var i = 0; i < line.Length; i++)
-        {
-            int a = i >= bpp ? line[i - bpp] : 0, b = prior[i], c = i >= bpp ? prior[i - bpp] : 0;
-            line[i] = filter switch
-            {
-                0 => line[i],
-                1 => (byte)(line[i] + a),
-                2 => (byte)(line[i] + b),
-                3 => (byte)(line[i] + ((a + b) >> 1)),
-                4 => (byte)(line[i] + Paeth(a, b, c)),
-                _ => throw new InvalidDataException("Unknown PNG filter"),
-            };
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void WriteChunk(Stream s, string type, byte[] data)
