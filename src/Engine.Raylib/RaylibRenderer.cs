@@ -245,19 +245,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(id);
     }
 
+    /// <summary>A filled arc: a fan of triangles inside the radius and a one-pixel ring fading to transparent around
+    /// it, so curved edges are smooth without multisampling.</summary>
     private void Fan(Vector2 c, float r, float fromDeg, float toDeg, int segments, Color color)
     {
         var (id, uv) = WhiteTexel();
         var step = (toDeg - fromDeg) / segments * MathF.PI / 180f;
         var a = fromDeg * MathF.PI / 180f;
-        var prev = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        var inner = MathF.Max(r - 0.5f, 0);
+        var outer = r + 0.5f;
+        var clear = color with { A = 0 };
+        var dirPrev = new Vector2(MathF.Cos(a), MathF.Sin(a));
         for (var i = 1; i <= segments; i++)
         {
-            var next = c + new Vector2(MathF.Cos(a + step * i), MathF.Sin(a + step * i)) * r;
+            var dirNext = new Vector2(MathF.Cos(a + step * i), MathF.Sin(a + step * i));
             SetTexture(id);
-            Quad(c, next, prev, prev, uv, uv, uv, uv, color);
-            prev = next;
+            Quad(c, c + dirNext * inner, c + dirPrev * inner, c + dirPrev * inner, uv, uv, uv, uv, color);
+            SetTexture(id);
+            Quad(c + dirPrev * inner, c + dirPrev * outer, c + dirNext * outer, c + dirNext * inner, uv, color, clear, clear, color);
+            dirPrev = dirNext;
         }
+    }
+
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv, Color ca, Color cb, Color cc, Color cd)
+    {
+        Stats.Quads++;
+        Rlgl.Begin(Quads);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
     }
 
     private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, Color col)
@@ -265,7 +284,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Stats.Quads++;
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(ta.X, ta.Y); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(tb.X, tb.Y); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(tc.X, tc.Y); Rlgl.Vertex2f(c.X, c.Y);

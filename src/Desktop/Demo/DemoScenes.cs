@@ -10,9 +10,12 @@ public static class DemoScenes
 {
     private static readonly List<(string Name, Action<Scene> Build)> s_scenes = new()
     {
+        ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
+        ("UiCrowdDemo", UiCrowdDemo.Build),
+        ("RabbitDemo", RabbitDemo.Build),
     };
 
     private static int s_first;

@@ -48,6 +48,14 @@ public sealed class InputState : IFrameService
     private readonly bool[] _previousButtons = new bool[3];
     private string _typed = string.Empty;
     private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
+    private static readonly int s_keySlots = s_allKeys.Max(k => (int)k) + 1;
+    private readonly float[] _held = new float[s_keySlots];
+    private readonly bool[] _repeat = new bool[s_keySlots];
+
+    /// <summary>Seconds a key is held before it starts repeating (<see cref="GetKeyRepeat"/>).</summary>
+    public float RepeatDelay { get; set; } = 0.45f;
+    /// <summary>Seconds between repeats of a held key.</summary>
+    public float RepeatInterval { get; set; } = 0.05f;
 
     public InputState(IInputBackend backend)
     {
@@ -67,8 +75,20 @@ public sealed class InputState : IFrameService
         _previous.Clear();
         _previous.UnionWith(_down);
         _down.Clear();
+        var dt = EngineHost.CurrentOrNull?.TimeState.UnscaledDeltaTime ?? 0f;
         foreach (var k in s_allKeys)
-            if (k != Key.None && _backend.IsKeyDown(k)) _down.Add(k);
+        {
+            if (k == Key.None) continue;
+            var i = (int)k;
+            if (!_backend.IsKeyDown(k)) { _held[i] = -1; _repeat[i] = false; continue; }
+            _down.Add(k);
+            if (_held[i] < 0 || !_previous.Contains(k)) { _held[i] = 0; _repeat[i] = true; continue; }
+            var before = _held[i];
+            _held[i] = before + dt;
+            // Fires once when the delay is reached, then once per interval crossed.
+            _repeat[i] = _held[i] >= RepeatDelay &&
+                (before < RepeatDelay || (int)((_held[i] - RepeatDelay) / RepeatInterval) > (int)((before - RepeatDelay) / RepeatInterval));
+        }
         for (var i = 0; i < 3; i++)
         {
             _previousButtons[i] = _buttons[i];
@@ -109,6 +129,10 @@ public sealed class InputState : IFrameService
     public bool GetKey(Key k) => _down.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k) && !_previous.Contains(k);
     public bool GetKeyUp(Key k) => !_down.Contains(k) && _previous.Contains(k);
+
+    /// <summary>True on the frame a key is pressed and then, while it is held, repeatedly like typing (after
+    /// <see cref="RepeatDelay"/>, every <see cref="RepeatInterval"/>; real time): for erasing and moving a caret.</summary>
+    public bool GetKeyRepeat(Key k) => (int)k > 0 && (int)k < s_keySlots && _repeat[(int)k];
     public bool GetButton(PointerButton b) => _buttons[(int)b];
     public bool GetButtonDown(PointerButton b) => _buttons[(int)b] && !_previousButtons[(int)b];
     public bool GetButtonUp(PointerButton b) => !_buttons[(int)b] && _previousButtons[(int)b];
@@ -137,6 +161,7 @@ public static class Input
     public static bool GetKey(Key k) => State.GetKey(k);
     public static bool GetKeyDown(Key k) => State.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => State.GetKeyUp(k);
+    public static bool GetKeyRepeat(Key k) => State.GetKeyRepeat(k);
     public static bool GetButton(PointerButton b) => State.GetButton(b);
     public static bool GetButtonDown(PointerButton b) => State.GetButtonDown(b);
     public static bool GetButtonUp(PointerButton b) => State.GetButtonUp(b);

@@ -120,3 +120,29 @@ public class InputActionTests
         Assert.Empty(log.Textures);
     }
 }
+
+public class KeyRepeatTests
+{
+    [Theory]
+    [InlineData(0.3f, 1)]   // just the press
+    [InlineData(0.5f, 2)]   // press + the first repeat once held 0.45 s
+    [InlineData(0.63f, 5)]  // then one every 0.05 s
+    public void A_held_key_repeats_after_a_delay(float seconds, int expected)
+    {
+        using var host = new HeadlessHost(0.01f);
+        var keys = new ScriptedInput();
+        var state = MathRace.Engine.Input.Input.Install(host.Host, keys);
+        keys.SetKey(Key.Backspace, true);
+        var repeats = 0;
+        var frames = (int)MathF.Round(seconds / 0.01f);
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+            if (state.GetKeyRepeat(Key.Backspace)) repeats++;
+        }
+        Assert.Equal(expected, repeats);
+        keys.SetKey(Key.Backspace, false);
+        host.Frame();
+        Assert.False(state.GetKeyRepeat(Key.Backspace));
+    }
+}
