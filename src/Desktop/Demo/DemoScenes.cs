@@ -12,6 +12,7 @@ public static class DemoScenes
     {
         ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
+        ("UiBusyDemo", UiWidgetsDemo.BuildBusyScreen),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),

@@ -74,7 +74,7 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
         {
             if (_type == ImageType.Filled) rect = FillRect(rect, new RectF(0, 0, 1, 1), out _);
             if (rect.Width <= 0 || rect.Height <= 0) return;
-            if (CornerRadius > 0) ctx.DrawRoundedRect(rect, CornerRadius, color);
+            if (CornerRadius > 0) DrawRounded(ctx, rect, CornerRadius, color);
             else ctx.DrawRect(rect, color);
             return;
         }
@@ -191,6 +191,31 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
         }
     }
 
+    /// <summary>A rounded rectangle as nine slices of a cached anti-aliased corner texture (9 quads, smooth edges).</summary>
+    private static void DrawRounded(UiDrawContext ctx, RectF rect, float radius, Color color)
+    {
+        var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        var scale = MathF.Max(ctx.ScaleX, ctx.ScaleY);
+        var px = Math.Clamp((int)MathF.Round(r * scale), 1, 128);
+        var tex = RoundedCorners.Texture(px);
+        Span<float> dx = stackalloc float[] { rect.X, rect.X + r, rect.XMax - r, rect.XMax };
+        Span<float> dy = stackalloc float[] { rect.Y, rect.Y + r, rect.YMax - r, rect.YMax };
+        // Texture: corner quarter (px), a 2-texel solid middle, corner quarter (px); rows go down.
+        Span<float> sx = stackalloc float[] { 0, px, px + 2, px * 2 + 2 };
+        Span<float> sy = stackalloc float[] { px * 2 + 2, px + 2, px, 0 };
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                var d = new RectF(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (d.Width <= 0.001f || d.Height <= 0.001f) continue;
+                var sr = new RectF(sx[i], sy[j + 1], sx[i + 1] - sx[i], sy[j] - sy[j + 1]);
+                // Middle slices sample the solid centre so that stretching never blends in the edge.
+                if (i == 1) sr = new RectF(px + 0.5f, sr.Y, 1, sr.Height);
+                if (j == 1) sr = new RectF(sr.X, px + 0.5f, sr.Width, 1);
+                ctx.DrawTexture(tex, sr, d, color);
+            }
+    }
+
     private static void DrawSliced(UiDrawContext ctx, Sprite s, RectF rect, Color color)
     {
         var b = s.Border; // left, bottom, right, top (pixels)
@@ -212,5 +237,35 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
                 if (sr.Width <= 0 || sr.Height <= 0) continue;
                 ctx.DrawTexture(s.Texture, sr, d, color);
             }
+    }
+}
+
+/// <summary>White rounded-corner textures by radius in pixels (anti-aliased), made once and kept.</summary>
+internal static class RoundedCorners
+{
+    private static readonly Dictionary<int, Texture> s_cache = new();
+
+    public static Texture Texture(int radius)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(radius, out var t)) return t;
+            var size = radius * 2 + 2;
+            t = new Texture(size, size, name: $"rounded-{radius}") { Filter = TextureFilter.Bilinear };
+            var c = size / 2f;
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    // Distance outside the rounded square whose flat middle is 2 texels wide.
+                    var qx = MathF.Max(MathF.Abs(x + 0.5f - c) - 1f, 0f);
+                    var qy = MathF.Max(MathF.Abs(y + 0.5f - c) - 1f, 0f);
+                    var d = MathF.Sqrt(qx * qx + qy * qy) - radius;
+                    var a = Math.Clamp(0.5f - d, 0f, 1f);
+                    t.SetPixel(x, y, new Color(255, 255, 255, (byte)MathF.Round(a * 255)));
+                }
+            t.MarkChanged();
+            s_cache[radius] = t;
+            return t;
+        }
     }
 }

@@ -388,3 +388,28 @@ public class EventSystemHandoverTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class RoundedImageTests
+{
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(80f, 25f)] // clamped to half the height
+    public void Rounded_image_is_nine_slices_of_a_corner_texture_covering_the_rectangle(float radius, float corner)
+    {
+        using var f = new UiFixture();
+        var img = f.Box("button", new Vector2(150, 620), new Vector2(200, 50)); // screen 50..250 × 75..125
+        img.CornerRadius = radius;
+        f.Host.Frame();
+        var parts = f.Driver.Renderer.Commands.Where(c => c.Owner == img).ToList();
+        Assert.All(parts, p => Assert.Equal(DrawKind.Texture, p.Kind));
+        Assert.Equal(corner * 2 >= 50 ? 6 : 9, parts.Count); // no middle row when the radius is half the height
+        var min = new Vector2(parts.Min(p => p.Bounds.X), parts.Min(p => p.Bounds.Y));
+        var max = new Vector2(parts.Max(p => p.Bounds.XMax), parts.Max(p => p.Bounds.YMax));
+        Assert.Equal(new Vector2(50, 75), min);
+        Assert.Equal(new Vector2(250, 125), max);
+        Assert.Contains(parts, p => p.Bounds == new RectF(50, 75, corner, corner));
+        var tex = parts[0].Texture!;
+        Assert.Equal(0, tex.GetPixel(0, 0).A);                          // the very corner is outside
+        Assert.Equal(255, tex.GetPixel(tex.Width / 2, tex.Height / 2).A); // the middle is solid
+    }
+}
