@@ -14,6 +14,7 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitServices = 4;
 
     public static int Main(string[] args)
     {
@@ -44,6 +45,11 @@ public static class Program
             Console.Error.WriteLine($"MathRace: {e.Message}");
             return ExitNoDisplay;
         }
+        catch (MathRace.Services.Hosting.ServicesStartException e)
+        {
+            Console.Error.WriteLine($"MathRace: the local services could not start: {e.Message}");
+            return ExitServices;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"MathRace: stopped by an unexpected error: {e}");
@@ -68,6 +74,8 @@ public sealed class DesktopLoop : IDisposable
     private readonly RaylibWindow? _window;
     private readonly EngineRunner _runner;
     private readonly FrameTimeLog? _frameLog;
+    private readonly StartHooks _startHooks = new();
+    private GameLaunch? _launch;
 
     public DesktopLoop(DesktopOptions options, RaylibWindow? window)
     {
@@ -81,6 +89,7 @@ public sealed class DesktopLoop : IDisposable
             MaxFrames = options.Frames,
             ScreenshotPath = window is not null ? options.Screenshot : null,
             Paced = true,
+            StartHooks = _startHooks,
         });
         var host = _runner.Host;
         if (options.FrameLog is not null) _frameLog = new FrameTimeLog(options.FrameLog);
@@ -93,11 +102,18 @@ public sealed class DesktopLoop : IDisposable
 
     public EngineHost Host => _runner.Host;
 
-    /// <summary>Registers the first scenes. Until the game's boot is wired in, every run shows the engine demo.</summary>
+    /// <summary>Registers the first scenes: the engine demos with --demo, otherwise the game (its services, its boot
+    /// and the start screen).</summary>
     public void Boot()
     {
-        if (!DemoScenes.Register(_runner.Host, _options.DemoScene))
-            Console.Error.WriteLine($"MathRace: no demo scene '{_options.DemoScene}' (there are: {string.Join(", ", DemoScenes.Names)}); starting with the first.");
+        if (_options.Demo)
+        {
+            if (!DemoScenes.Register(_runner.Host, _options.DemoScene))
+                Console.Error.WriteLine($"MathRace: no demo scene '{_options.DemoScene}' (there are: {string.Join(", ", DemoScenes.Names)}); starting with the first.");
+            return;
+        }
+        _launch = GameLaunch.Prepare(_options);
+        _launch.Install(_runner.Host, _startHooks);
     }
 
     public int Run() => _runner.Run();
@@ -106,6 +122,7 @@ public sealed class DesktopLoop : IDisposable
     {
         _frameLog?.Dispose();
         _runner.Dispose();
+        _launch?.Dispose();
     }
 
     /// <summary>Times each frame's work for the frame-time log.</summary>

@@ -172,6 +172,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Quad(tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), tint);
     }
 
+    public void DrawQuad(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, Color tint)
+    {
+        if (tint.A == 0) return;
+        var slot = _atlas.Resolve(texture, this);
+        SetTexture(slot.GpuId);
+        Vector2 Uv(Vector2 t) => new((slot.X + t.X) / slot.PageWidth, (slot.Y + t.Y) / slot.PageHeight);
+        // Front faces turn counter-clockwise on screen; flip the order of shapes given the other way round.
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0) { (b, d) = (d, b); (tb, td) = (td, tb); }
+        Quad(a, b, c, d, Uv(ta), Uv(tb), Uv(tc), Uv(td), tint);
+    }
+
     public void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;

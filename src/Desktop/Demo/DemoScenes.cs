@@ -10,6 +10,7 @@ public static class DemoScenes
 {
     private static readonly List<(string Name, Action<Scene> Build)> s_scenes = new()
     {
+        ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),

@@ -58,6 +58,7 @@ public static class UiWidgetsDemo
     private static RectTransform CardAt(RectTransform root, string name, Vector2 position, Vector2 size)
     {
         var card = UiBuild.Image(name, root, size, Card);
+        card.CornerRadius = 20f;
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), position);
         return card.RectTransform;
     }
@@ -101,7 +102,19 @@ public static class UiWidgetsDemo
         Place(slider.RectTransform, new Vector2(0, 1), new Vector2(210, -410));
         var volume = UiBuild.Text("Volume", card, "Volume : 60 %", 26, new Vector2(180, 40), Ink, TextAnchor.MiddleLeft);
         Place(volume.RectTransform, new Vector2(0, 1), new Vector2(480, -410));
-        slider.OnValueChanged.AddListener(v => volume.Value = $"Volume : {MathF.Round(v * 100)} %");
+        var disc = new Sprite(Disc(64), name: "disc");
+        var dial = UiBuild.Image("Dial Track", card, new Vector2(64, 64), new Color(214, 220, 228), disc);
+        Place(dial.RectTransform, new Vector2(0, 1), new Vector2(480, -330));
+        var meter = UiBuild.Image("Dial", dial.Transform, new Vector2(64, 64), new Color(52, 120, 246), disc);
+        meter.Type = ImageType.Filled;
+        meter.FillMethod = FillMethod.Radial360;
+        meter.FillOrigin = 2;
+        meter.FillAmount = slider.Value;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            volume.Value = $"Volume : {MathF.Round(v * 100)} %";
+            meter.FillAmount = v;
+        });
         toggle.OnValueChanged.AddListener(on => slider.Interactable = on);
 
         var hint = UiBuild.Text("Hint", card, "Glisse la liste, écris ton prénom. · Drag the list, type your name.", 18, new Vector2(540, 40), Soft);
@@ -179,6 +192,22 @@ public static class UiWidgetsDemo
             UiBuild.Button("Play", row.Transform, "Jouer", new Vector2(78, 44), fontSize: 18);
             UiBuild.Toggle("Favourite", row.Transform, "Oui", new Vector2(80, 34), isOn: i % 3 == 0, fontSize: 16);
         }
+    }
+
+    /// <summary>A white disc with a soft edge.</summary>
+    private static Texture Disc(int size)
+    {
+        var tex = new Texture(size, size, name: "disc");
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                var a = Math.Clamp(r - d, 0f, 1f);
+                tex.SetPixel(x, y, new Color(255, 255, 255, (byte)(a * 255)));
+            }
+        tex.MarkChanged();
+        return tex;
     }
 
     /// <summary>A small carrot drawn in code.</summary>

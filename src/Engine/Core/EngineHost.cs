@@ -87,6 +87,9 @@ public sealed class EngineHost : IDisposable
     public static EngineHost? CurrentOrNull => t_current ?? s_current;
 
     public IClock Clock { get; }
+
+    /// <summary>The wall clock (device UTC and local time) read through <see cref="Time.UtcNow"/>; tests can replace it.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
     public TimeState TimeState { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }

@@ -12,28 +12,32 @@ public interface IYieldInstruction
 /// the next frame, even for 0 seconds.</summary>
 public sealed class WaitForSeconds : IYieldInstruction
 {
+    private readonly TimeState _time;
     private readonly double _until;
     private readonly int _frame;
     public WaitForSeconds(float seconds)
     {
-        _until = Time.TimeAsDouble + seconds;
-        _frame = Time.StepIndex;
+        _time = EngineHost.Current.TimeState;
+        _until = _time.Time + seconds;
+        _frame = _time.StepIndex;
     }
-    public bool KeepWaiting => Time.StepIndex == _frame || Time.TimeAsDouble < _until;
+    public bool KeepWaiting => _time.StepIndex == _frame || _time.Time < _until;
 }
 
 /// <summary>Waits for seconds of unscaled time (runs while the game is paused). Always waits at least until the
 /// next frame.</summary>
 public sealed class WaitForSecondsRealtime : IYieldInstruction
 {
+    private readonly TimeState _time;
     private readonly double _until;
     private readonly int _frame;
     public WaitForSecondsRealtime(float seconds)
     {
-        _until = Time.UnscaledTimeAsDouble + seconds;
-        _frame = Time.StepIndex;
+        _time = EngineHost.Current.TimeState;
+        _until = _time.UnscaledTime + seconds;
+        _frame = _time.StepIndex;
     }
-    public bool KeepWaiting => Time.StepIndex == _frame || Time.UnscaledTimeAsDouble < _until;
+    public bool KeepWaiting => _time.StepIndex == _frame || _time.UnscaledTime < _until;
 }
 
 /// <summary>Waits until the condition holds; it is checked once per routine phase.</summary>
@@ -55,9 +59,14 @@ public sealed class WaitWhile : IYieldInstruction
 /// <summary>Waits a number of frames (1 = the next frame, like yielding null).</summary>
 public sealed class WaitForFrames : IYieldInstruction
 {
+    private readonly TimeState _time;
     private readonly int _resumeFrame;
-    public WaitForFrames(int frames) => _resumeFrame = Time.StepIndex + Math.Max(1, frames);
-    public bool KeepWaiting => Time.StepIndex < _resumeFrame;
+    public WaitForFrames(int frames)
+    {
+        _time = EngineHost.Current.TimeState;
+        _resumeFrame = _time.StepIndex + Math.Max(1, frames);
+    }
+    public bool KeepWaiting => _time.StepIndex < _resumeFrame;
 }
 
 /// <summary>Resumes after the frame has been drawn.</summary>

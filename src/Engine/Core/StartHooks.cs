@@ -38,6 +38,13 @@ public sealed class StartHooks
         return this;
     }
 
+    /// <summary>Adds the hooks of <paramref name="other"/>, keeping their timings and order.</summary>
+    public StartHooks AddAll(StartHooks other)
+    {
+        _hooks.AddRange(other._hooks);
+        return this;
+    }
+
     /// <summary>Adds every static method of <paramref name="assembly"/> marked <see cref="StartHookAttribute"/>,
     /// ordered by type and method name so the order does not depend on reflection.</summary>
     public StartHooks AddFromAssembly(Assembly assembly)

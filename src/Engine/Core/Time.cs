@@ -79,8 +79,14 @@ public static class Time
     public static float MaximumDeltaTime { get => S.MaximumDeltaTime; set => S.MaximumDeltaTime = value > 0 ? value : S.MaximumDeltaTime; }
     /// <summary>True while FixedUpdate callbacks run.</summary>
     public static bool InFixedTimeStep => S.InFixedStep;
-    /// <summary>The device clock, in UTC.</summary>
-    public static DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>The device clock, in UTC (the host's <see cref="EngineHost.TimeProvider"/>).</summary>
+    public static DateTime UtcNow => (EngineHost.CurrentOrNull?.TimeProvider ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+
+    /// <summary>The device clock, in local time.</summary>
+    public static DateTime LocalNow => (EngineHost.CurrentOrNull?.TimeProvider ?? TimeProvider.System).GetLocalNow().DateTime;
+
+    /// <summary>Milliseconds since the Unix epoch on the device clock.</summary>
+    public static long UtcNowMilliseconds => (EngineHost.CurrentOrNull?.TimeProvider ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
     /// <summary>Milliseconds since the system started, as a 32-bit value (wraps), for seeding.</summary>
     public static int TickCount => Environment.TickCount;
     internal static int StepIndex => S.StepIndex;

@@ -121,9 +121,26 @@ public static class DataFolder
                 xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             dir = System.IO.Path.Combine(xdg, "mathrace");
         }
-        Directory.CreateDirectory(dir);
-        return dir;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Keep running: this session's data goes to a temporary folder, and the log says why.
+            var fallback = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"mathrace-data-{Environment.UserName}");
+            if (s_warnedFor != dir)
+            {
+                s_warnedFor = dir;
+                Log.Error($"The data folder '{dir}' cannot be used ({e.Message}); this session keeps its data in '{fallback}'.");
+            }
+            Directory.CreateDirectory(fallback);
+            return fallback;
+        }
     }
+
+    private static string? s_warnedFor;
 }
 
 /// <summary>

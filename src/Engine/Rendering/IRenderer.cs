@@ -26,6 +26,13 @@ public interface IRenderer
     /// pixels from its top left).</summary>
     void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 pivot, float rotationDegrees, Color tint);
 
+    /// <summary>
+    /// Draws a textured quadrilateral, or a triangle when the last two corners are equal (radial fills): corners
+    /// in screen pixels going round the shape in either direction, texture coordinates in texture pixels.
+    /// A renderer that lacks it draws nothing.
+    /// </summary>
+    void DrawQuad(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, Color tint) { }
+
     /// <summary>Draws text with its top-left corner at <paramref name="position"/>, at <paramref name="size"/> pixels.</summary>
     void DrawText(Font font, string text, Vector2 position, float size, Color color);
 

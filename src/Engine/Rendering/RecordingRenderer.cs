@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MathRace.Engine.Rendering;
 
-public enum DrawKind { Rect, RoundedRect, RectOutline, Line, Circle, Texture, Text }
+public enum DrawKind { Rect, RoundedRect, RectOutline, Line, Circle, Texture, Text, Quad }
 
 /// <summary>One recorded draw call. <see cref="Bounds"/> is in screen pixels (origin top-left, Y down);
 /// <see cref="Owner"/> is what issued it (the UI graphic) when known.</summary>
@@ -95,6 +95,15 @@ public sealed class RecordingRenderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 pivot, float rotationDegrees, Color tint) =>
         Add(DrawKind.Texture, dest, tint, texture, source, rotation: rotationDegrees);
+
+    public void DrawQuad(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, Color tint)
+    {
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var tmin = Vector2.Min(Vector2.Min(ta, tb), Vector2.Min(tc, td));
+        var tmax = Vector2.Max(Vector2.Max(ta, tb), Vector2.Max(tc, td));
+        Add(DrawKind.Quad, RectF.FromMinMax(min, max), tint, texture, RectF.FromMinMax(tmin, tmax));
+    }
 
     public void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {

@@ -4,7 +4,7 @@ using MathRace.Engine.Rendering;
 namespace MathRace.Engine.UI;
 
 public enum ImageType { Simple, Sliced, Filled }
-public enum FillMethod { Horizontal, Vertical }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
 /// Draws a sprite (or a plain colour when it has none) over its rectangle: stretched, nine-sliced by the
@@ -28,8 +28,15 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
     public FillMethod FillMethod { get => _fillMethod; set => _fillMethod = value; }
     /// <summary>0 to 1: the part shown of a filled image.</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
-    /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.</summary>
+    /// <summary>
+    /// Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.
+    /// Radial: the fill starts pointing to the bottom (0), right (1), top (2) or left (3).
+    /// </summary>
     public int FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
+    /// <summary>Radial fills turn clockwise (on screen) when set.</summary>
+    public bool FillClockwise { get; set; } = true;
+    /// <summary>Rounds the corners of an image without a sprite (UI units; half the height makes a pill).</summary>
+    public float CornerRadius { get; set; }
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (centred).</summary>
     public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
 
@@ -58,10 +65,17 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
         if (color.A == 0) return;
         var rect = RectTransform.Rect;
         var sprite = ActiveSprite;
+        if (_type == ImageType.Filled && _fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(ctx, rect, sprite, color);
+            return;
+        }
         if (sprite is null)
         {
             if (_type == ImageType.Filled) rect = FillRect(rect, new RectF(0, 0, 1, 1), out _);
-            if (rect.Width > 0 && rect.Height > 0) ctx.DrawRect(rect, color);
+            if (rect.Width <= 0 || rect.Height <= 0) return;
+            if (CornerRadius > 0) ctx.DrawRoundedRect(rect, CornerRadius, color);
+            else ctx.DrawRect(rect, color);
             return;
         }
         var src = sprite.Rect;
@@ -120,6 +134,61 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
         }
         fillSrc = new RectF(src.X, src.YMax - sh, src.Width, sh);
         return new RectF(rect.X, rect.Y, rect.Width, h);
+    }
+
+    /// <summary>
+    /// A pie of the rectangle from the origin direction through <see cref="FillAmount"/> of a turn: a fan of
+    /// triangles from the centre through the rectangle's corners met on the way.
+    /// </summary>
+    private void DrawRadial(UiDrawContext ctx, RectF rect, Sprite? sprite, Color color)
+    {
+        var amount = _fillAmount;
+        if (amount <= 0f || rect.Width <= 0 || rect.Height <= 0) return;
+        var tex = sprite?.Texture ?? Texture.White;
+        var src = sprite?.Rect ?? new RectF(0.5f, 0.5f, 0, 0);
+        var c = rect.Center;
+        var hw = rect.Width / 2f;
+        var hh = rect.Height / 2f;
+        var start = (_fillOrigin & 3) switch { 0 => -MathF.PI / 2f, 1 => 0f, 2 => MathF.PI / 2f, _ => MathF.PI };
+        var sign = FillClockwise ? -1f : 1f; // UI space is Y up: clockwise on screen turns negative
+        var total = amount * 2f * MathF.PI;
+
+        Vector2 Hit(float angle)
+        {
+            var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+            var ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+            return c + d * MathF.Min(tx, ty);
+        }
+        Vector2 Texel(Vector2 p) => new(src.X + (p.X - rect.X) / rect.Width * src.Width, src.Y + (rect.YMax - p.Y) / rect.Height * src.Height);
+
+        // Corners in the order the fill meets them.
+        Span<float> cornerRel = stackalloc float[4];
+        Span<Vector2> corner = stackalloc Vector2[4];
+        corner[0] = new Vector2(rect.XMax, rect.YMax); corner[1] = new Vector2(rect.X, rect.YMax);
+        corner[2] = new Vector2(rect.X, rect.Y); corner[3] = new Vector2(rect.XMax, rect.Y);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = MathF.Atan2(corner[i].Y - c.Y, corner[i].X - c.X);
+            var rel = (a - start) * sign;
+            rel %= 2f * MathF.PI;
+            if (rel < 0) rel += 2f * MathF.PI;
+            cornerRel[i] = rel;
+        }
+        var prev = Hit(start);
+        var done = 0f;
+        for (var step = 0; step < 5; step++)
+        {
+            // The next corner after the angle covered so far, else the end of the fill.
+            var next = -1;
+            for (var i = 0; i < 4; i++)
+                if (cornerRel[i] > done + 1e-5f && cornerRel[i] < total && (next < 0 || cornerRel[i] < cornerRel[next])) next = i;
+            var point = next >= 0 ? corner[next] : Hit(start + sign * total);
+            ctx.DrawTriangle(tex, c, prev, point, Texel(c), Texel(prev), Texel(point), color);
+            if (next < 0) break;
+            done = cornerRel[next];
+            prev = point;
+        }
     }
 
     private static void DrawSliced(UiDrawContext ctx, Sprite s, RectF rect, Color color)

@@ -22,6 +22,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private string _text = string.Empty;
     private int _caret;
+    private int _anchor;
+    private Image? _selectionImage;
     private bool _focused;
     private int _deactivatedFrame = -1;
     private float _blinkStart;
@@ -42,6 +44,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public bool ReadOnly { get; set; }
     public char MaskCharacter { get; set; } = '*';
     public Color CaretColor { get; set; } = new(40, 40, 40);
+    /// <summary>Drawn over selected characters (single-line fields).</summary>
+    public Color SelectionColor { get; set; } = new(52, 120, 246, 90);
     public float CaretWidth { get; set; } = 2f;
     /// <summary>An extra filter: return false to refuse a character.</summary>
     public Func<char, bool>? CharacterFilter { get; set; }
@@ -60,10 +64,41 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <summary>The caret's index; setting it clears the selection.</summary>
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); _blinkStart = Time.UnscaledTime; }
+        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = _caret; _blinkStart = Time.UnscaledTime; }
+    }
+
+    /// <summary>Start and length of the selected characters (length 0: none).</summary>
+    public (int Start, int Length) Selection => (Math.Min(_anchor, _caret), Math.Abs(_caret - _anchor));
+
+    /// <summary>Selects characters; the caret goes to the end of the selection.</summary>
+    public void SelectRange(int start, int length)
+    {
+        _anchor = Math.Clamp(start, 0, _text.Length);
+        _caret = Math.Clamp(start + length, 0, _text.Length);
+        _blinkStart = Time.UnscaledTime;
+    }
+
+    public void SelectAll() => SelectRange(0, _text.Length);
+
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) _anchor = _caret;
+        _blinkStart = Time.UnscaledTime;
+    }
+
+    /// <summary>Removes the selected characters; false when nothing was selected.</summary>
+    private bool DeleteSelection()
+    {
+        var (start, length) = Selection;
+        if (length == 0) return false;
+        _text = _text.Remove(start, length);
+        _caret = _anchor = start;
+        return true;
     }
 
     private void SetText(string? value, bool notify)
@@ -74,6 +109,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (value == _text) return;
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
+        _anchor = Math.Clamp(_anchor, 0, _text.Length);
         UpdateDisplay();
         if (notify) OnValueChanged.Invoke(_text);
     }
@@ -96,7 +132,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (EventSystem.Current is { } es && es.CurrentSelected != GameObject) { es.SetSelectedGameObject(GameObject); if (_focused) return; }
         _focused = true;
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
         _blinkStart = Time.UnscaledTime;
         _repeatKey = Key.None;
         UpdateDisplay();
@@ -109,6 +145,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _focused = false;
         _deactivatedFrame = Time.FrameCount;
         if (_caretImage is not null) _caretImage.Enabled = false;
+        if (_selectionImage is not null) _selectionImage.Enabled = false;
+        _anchor = _caret;
         OnEndEdit.Invoke(_text);
     }
 
@@ -146,22 +184,32 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!_focused) return;
         var input = MathRace.Engine.Input.Input.State;
         var changed = false;
-        if (!ReadOnly)
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (control && input.GetKeyDown(Key.A)) SelectAll();
+        if (!ReadOnly && !control)
         {
-            foreach (var c in input.TypedText) changed |= Insert(c);
+            foreach (var c in input.TypedText)
+            {
+                if (!CanInsert(c)) continue;
+                changed |= DeleteSelection();
+                changed |= Insert(c);
+            }
         }
-        if (KeyFires(input, Key.Backspace) && !ReadOnly && _caret > 0)
+        if (KeyFires(input, Key.Backspace) && !ReadOnly)
         {
-            _text = _text.Remove(_caret - 1, 1); _caret--; changed = true;
+            if (DeleteSelection()) changed = true;
+            else if (_caret > 0) { _text = _text.Remove(_caret - 1, 1); _caret--; _anchor = _caret; changed = true; }
         }
-        if (KeyFires(input, Key.Delete) && !ReadOnly && _caret < _text.Length)
+        if (KeyFires(input, Key.Delete) && !ReadOnly)
         {
-            _text = _text.Remove(_caret, 1); changed = true;
+            if (DeleteSelection()) changed = true;
+            else if (_caret < _text.Length) { _text = _text.Remove(_caret, 1); changed = true; }
         }
-        if (KeyFires(input, Key.Left)) CaretPosition = _caret - 1;
-        if (KeyFires(input, Key.Right)) CaretPosition = _caret + 1;
-        if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
-        if (input.GetKeyDown(Key.End)) CaretPosition = _text.Length;
+        if (KeyFires(input, Key.Left)) MoveCaret(!shift && Selection.Length > 0 ? Selection.Start : _caret - 1, shift);
+        if (KeyFires(input, Key.Right)) MoveCaret(!shift && Selection.Length > 0 ? Selection.Start + Selection.Length : _caret + 1, shift);
+        if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
+        if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
         if (changed)
         {
             _blinkStart = Time.UnscaledTime;
@@ -198,13 +246,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         return false;
     }
 
+    /// <summary>Control characters and lone halves of characters outside the basic plane (emoji) are not taken.</summary>
+    private bool CanInsert(char c) =>
+        (c == '\n' || !(char.IsControl(c) || c == '\uFEFF' || char.IsSurrogate(c))) && Accepts(c);
+
     private bool Insert(char c)
     {
-        if (c != '\n' && (char.IsControl(c) || c == '\uFEFF')) return false;
+        if (!CanInsert(c)) return false;
         if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
-        if (!Accepts(c)) return false;
         _text = _text.Insert(_caret, c.ToString());
         _caret++;
+        _anchor = _caret;
         return true;
     }
 
@@ -267,14 +319,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var crt = _caretImage!.RectTransform;
         crt.SizeDelta = new Vector2(CaretWidth, height);
         crt.AnchoredPosition = new Vector2(x, -top);
+        var (selStart, selLength) = Selection;
         var blink = ((Time.UnscaledTime - _blinkStart) % 1.0f) < 0.5f;
-        _caretImage.Enabled = blink;
+        _caretImage.Enabled = blink && selLength == 0;
+        var showSelection = selLength > 0 && LineType == InputLineType.SingleLine;
+        _selectionImage!.Enabled = showSelection;
+        if (showSelection)
+        {
+            var (x0, _) = layout.CaretPosition(Math.Min(selStart, _shown.Length));
+            var (x1, _) = layout.CaretPosition(Math.Min(selStart + selLength, _shown.Length));
+            var srt = _selectionImage.RectTransform;
+            srt.AnchoredPosition = new Vector2(x0, -top);
+            srt.SizeDelta = new Vector2(x1 - x0, height);
+            _selectionImage.Color = SelectionColor;
+        }
         _caretImage.Color = CaretColor;
     }
 
     private void EnsureCaret(Text text)
     {
         if (_caretImage is not null && !_caretImage.IsDestroyed) return;
+        var sel = GameObject.Create<RectTransform>("Selection", text.Transform);
+        var srt = (RectTransform)sel.Transform;
+        srt.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        srt.Pivot = new Vector2(0, 1);
+        _selectionImage = sel.AddComponent<Image>();
+        _selectionImage.RaycastTarget = false;
+        _selectionImage.Enabled = false;
         var go = GameObject.Create<RectTransform>("Caret", text.Transform);
         var rt = (RectTransform)go.Transform;
         rt.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));

@@ -70,6 +70,14 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the size auto-sizing chose.</summary>
     public float ResolvedFontSize { get { EnsureLayout(); return _autoSize ? _resolvedSize : _size; } }
 
+    /// <summary>A drop shadow drawn under the text (none when null), offset in UI units (x right, y up).</summary>
+    public Color? ShadowColor { get; set; }
+    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+
+    /// <summary>An outline around the letters (none when null), <see cref="OutlineWidth"/> units thick.</summary>
+    public Color? OutlineColor { get; set; }
+    public float OutlineWidth { get; set; } = 2f;
+
     /// <summary>Sets both alignments from a box anchor.</summary>
     public TextAnchor Alignment
     {
@@ -252,6 +260,18 @@ public class Text : Graphic, ILayoutElement
             var color = DrawColor(RunColor(run.Style), ctx.Alpha);
             if (color.A == 0) continue;
             var topLeft = new Vector2(r.X + run.X, r.YMax - run.Top);
+            if (ShadowColor is { } sc)
+                ctx.DrawText(run.Font, run.Text, topLeft + ShadowOffset, run.Size, sc.WithAlpha(sc.Alpha * color.Alpha), run.Width);
+            if (OutlineColor is { } oc && OutlineWidth > 0)
+            {
+                var o = oc.WithAlpha(oc.Alpha * color.Alpha);
+                var w = OutlineWidth;
+                for (var k = 0; k < 8; k++)
+                {
+                    var (dx, dy) = s_outline[k];
+                    ctx.DrawText(run.Font, run.Text, topLeft + new Vector2(dx * w, dy * w), run.Size, o, run.Width);
+                }
+            }
             ctx.DrawText(run.Font, run.Text, topLeft, run.Size, color, run.Width);
             if (faces.FakesBold(run.Style.Styles))
                 ctx.DrawText(run.Font, run.Text, topLeft + new Vector2(MathF.Max(1f, run.Size * 0.04f), 0), run.Size, color, run.Width);
@@ -273,6 +293,11 @@ public class Text : Graphic, ILayoutElement
             }
         }
     }
+
+    private static readonly (float, float)[] s_outline =
+    {
+        (-1, 0), (1, 0), (0, -1), (0, 1), (-0.7071f, -0.7071f), (0.7071f, -0.7071f), (-0.7071f, 0.7071f), (0.7071f, 0.7071f),
+    };
 
     /// <summary>A tag's colour replaces the text's colour; the text's alpha still applies.</summary>
     private Color RunColor(in TextStyle s) => s.Color is { } c ? c.WithAlpha(c.Alpha * Color.Alpha) : Color;

@@ -60,6 +60,7 @@ public static class UiBuild
     public static Button Button(string name, Transform parent, string label, Vector2 size, Color? color = null, float fontSize = 28)
     {
         var bg = Image(name, parent, size, color ?? Accent);
+        bg.CornerRadius = MathF.Min(14f, size.Y / 2f);
         var button = bg.GameObject.AddComponent<Button>();
         var text = Text("Text", bg.Transform, label, fontSize, size, Color.White);
         text.RectTransform.StretchToParent();
@@ -73,9 +74,11 @@ public static class UiBuild
         var hit = root.GameObject.AddComponent<NonDrawingGraphic>();
         var box = size.Y;
         var bg = Image("Background", root, new Vector2(box, box), Track);
+        bg.CornerRadius = box * 0.2f;
         bg.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         bg.RectTransform.AnchoredPosition = new Vector2(box / 2f, 0);
         var check = Image("Checkmark", bg.Transform, new Vector2(box * 0.6f, box * 0.6f), Accent);
+        check.CornerRadius = box * 0.12f;
         check.RaycastTarget = false;
         var text = Text("Label", root, label, fontSize, new Vector2(size.X - box - 12, size.Y), Ink, TextAnchor.MiddleLeft);
         text.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
@@ -95,13 +98,16 @@ public static class UiBuild
         var root = Rect(name, parent, size);
         var track = Image("Background", root, Vector2.Zero, Track);
         track.RectTransform.SetAnchors(new Vector2(0, 0.35f), new Vector2(1, 0.65f));
+        track.CornerRadius = size.Y * 0.15f;
         var fillArea = Stretch("Fill Area", root, size.Y / 2f, size.Y * 0.35f, size.Y / 2f, size.Y * 0.35f);
         var fill = Image("Fill", fillArea, Vector2.Zero, Accent);
         fill.RectTransform.SetAnchors(Vector2.Zero, new Vector2(0, 1));
         fill.RectTransform.SizeDelta = new Vector2(size.Y / 2f, 0);
         fill.RaycastTarget = false;
+        fill.CornerRadius = size.Y * 0.15f;
         var handleArea = Stretch("Handle Slide Area", root, size.Y / 2f, 0, size.Y / 2f, 0);
         var handle = Image("Handle", handleArea, new Vector2(size.Y * 0.8f, 0), Knob);
+        handle.CornerRadius = size.Y * 0.4f;
         handle.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         var slider = root.GameObject.AddComponent<Slider>();
         slider.TargetGraphic = handle;
@@ -115,6 +121,7 @@ public static class UiBuild
     public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null)
     {
         var bg = Image(name, parent, size, background ?? new Color(240, 243, 247));
+        bg.CornerRadius = 12f;
         var viewport = Stretch("Viewport", bg.Transform, 6, 6, 6, 6);
         viewport.GameObject.AddComponent<RectMask>();
         viewport.GameObject.AddComponent<NonDrawingGraphic>();
@@ -139,6 +146,7 @@ public static class UiBuild
     public static InputField InputField(string name, Transform parent, Vector2 size, string placeholder = "", float fontSize = 28)
     {
         var bg = Image(name, parent, size, Field);
+        bg.CornerRadius = 10f;
         var area = Stretch("Text Area", bg.Transform, 14, 6, 14, 6);
         area.GameObject.AddComponent<RectMask>();
         var ph = Text("Placeholder", area, placeholder, fontSize, Vector2.Zero, new Color(140, 148, 160), TextAnchor.MiddleLeft);
@@ -158,6 +166,7 @@ public static class UiBuild
     public static Dropdown Dropdown(string name, Transform parent, Vector2 size, IEnumerable<string> options, float fontSize = 26)
     {
         var bg = Image(name, parent, size, Field);
+        bg.CornerRadius = 10f;
         var label = Text("Label", bg.Transform, "", fontSize, Vector2.Zero, Ink, TextAnchor.MiddleLeft);
         label.RectTransform.StretchToParent();
         label.RectTransform.OffsetMin = new Vector2(14, 0);

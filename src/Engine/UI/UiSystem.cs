@@ -329,6 +329,17 @@ public sealed class UiDrawContext
         DrawTexture(Texture.White, new RectF(0, 0, 1, 1), local, color);
     }
 
+    /// <summary>Fills a local rectangle with rounded corners (radius in local units; square when rotated).</summary>
+    public void DrawRoundedRect(RectF local, float radius, Color color)
+    {
+        if (color.A == 0) return;
+        if (radius <= 0f || ScreenRotation != 0f) { DrawRect(local, color); return; }
+        var s = ToScreenBounds(World, local);
+        if (!Visible(s)) return;
+        var r = MathF.Min(radius * MathF.Min(ScaleX, ScaleY), MathF.Min(s.Width, s.Height) / 2f);
+        Renderer.DrawRoundedRect(s, r, color);
+    }
+
     /// <summary>Draws a region of a texture into a local rectangle.</summary>
     public void DrawTexture(Texture texture, RectF source, RectF local, Color color)
     {
@@ -350,6 +361,16 @@ public sealed class UiDrawContext
         var dest = new RectF(center.X - size.X / 2f, center.Y - size.Y / 2f, size.X, size.Y);
         if (!Visible(ToScreenBounds(World, local))) return;
         Renderer.DrawTexture(texture, source, dest, size / 2f, rot, color);
+    }
+
+    /// <summary>Draws a textured triangle given in local space, with texture coordinates in texture pixels.</summary>
+    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 ta, Vector2 tb, Vector2 tc, Color color)
+    {
+        if (color.A == 0) return;
+        var sa = ToScreen(a); var sb = ToScreen(b); var sc = ToScreen(c);
+        var bounds = RectF.FromMinMax(Vector2.Min(Vector2.Min(sa, sb), sc), Vector2.Max(Vector2.Max(sa, sb), sc));
+        if (!(HasClip ? Clip : ScreenRect).Overlaps(bounds)) return;
+        Renderer.DrawQuad(texture, sa, sb, sc, sc, ta, tb, tc, tc, color);
     }
 
     /// <summary>Draws one run of text with its top-left corner at a local point.</summary>

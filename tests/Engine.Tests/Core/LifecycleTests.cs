@@ -190,6 +190,21 @@ public class LifecycleTests
         Assert.Equal(expectedSteps, j.Count(x => x == "a:FixedUpdate"));
     }
 
+    private sealed class FixedWallClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
+    public void Device_clock_is_read_through_the_hosts_time_provider()
+    {
+        using var h = new HeadlessHost();
+        var at = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
+        h.Host.TimeProvider = new FixedWallClock(at);
+        Assert.Equal(at.UtcDateTime, Time.UtcNow);
+        Assert.Equal(at.ToUnixTimeMilliseconds(), Time.UtcNowMilliseconds);
+    }
+
     [Fact]
     public void Huge_frame_gap_is_clamped()
     {

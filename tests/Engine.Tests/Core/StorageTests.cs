@@ -117,6 +117,24 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_falls_back_with_an_error()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var blocker = dir.File("file");
+        File.WriteAllText(blocker, "x");
+        DataFolder.Override(Path.Combine(blocker, "sub")); // a folder under a file
+        try
+        {
+            var used = DataFolder.Resolve();
+            Assert.True(Directory.Exists(used));
+            Assert.StartsWith(Path.GetTempPath(), used);
+            Assert.True(log.Any(LogType.Error, "cannot be used"));
+        }
+        finally { DataFolder.Override(null); }
+    }
+
+    [Fact]
     public void Data_folder_prefers_override_then_environment()
     {
         using var a = new TempDir();

@@ -295,3 +295,76 @@ public class NavigationAndSpriteTests
         Assert.Equal(button.GameObject, Testing.UiDriver.ObjectAt(Testing.UiDriver.PointOf("Canvas/Panel/OK")));
     }
 }
+
+public class CanvasOrderAndTeardownTests
+{
+    [Fact]
+    public void A_higher_sorting_order_draws_on_top_and_takes_the_pointer()
+    {
+        using var f = new UiFixture();
+        var overlay = Canvas.Create("Overlay", sortingOrder: 5);
+        var low = f.Box("low", new Vector2(200, 200), new Vector2(100, 100), color: Color.Red);
+        var high = UiBuild.Image("high", overlay.RectTransform, new Vector2(100, 100), Color.Green);
+        high.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        high.RectTransform.AnchoredPosition = new Vector2(200, 200);
+        f.Host.Frame();
+        var p = UiFixture.Screen(200, 200);
+        Assert.Equal(Color.Green, f.Driver.TopmostAt(p)!.Value.Color);
+        Assert.Equal(high.GameObject, Testing.UiDriver.ObjectAt(p));
+        overlay.SortingOrder = -1;
+        f.Host.Frame();
+        Assert.Equal(Color.Red, f.Driver.TopmostAt(p)!.Value.Color);
+        Assert.Equal(low.GameObject, Testing.UiDriver.ObjectAt(p));
+    }
+
+    [Fact]
+    public void A_button_that_destroys_its_pop_up_when_clicked()
+    {
+        using var f = new UiFixture();
+        var popup = f.Box("popup", new Vector2(640, 360), new Vector2(400, 300));
+        var close = UiBuild.Button("close", popup.Transform, "Fermer", new Vector2(120, 50));
+        close.OnClick.AddListener(() => EngineObject.Destroy(popup.GameObject));
+        var behind = f.Add<Button>("behind", new Vector2(640, 360), new Vector2(600, 500));
+        behind.Transform.SetAsFirstSibling();
+        var behindClicks = 0;
+        behind.OnClick.AddListener(() => behindClicks++);
+        f.Driver.Click(close);
+        f.Host.Frames(2);
+        Assert.True(popup.GameObject.IsDestroyed);
+        Assert.False(f.Driver.IsTextVisible("Fermer"));
+        Assert.Null(EventSystem.Current!.CurrentSelected);
+        f.Driver.ClickAt(UiFixture.Screen(640, 360));
+        Assert.Equal(1, behindClicks);
+    }
+}
+
+public class RadialFillTests
+{
+    [Theory]
+    [InlineData(0, true, 0.25f, 2, 50, 100, 50, 50)]    // from the bottom, clockwise: the bottom-left quarter
+    [InlineData(0, true, 0.5f, 3, 50, 50, 50, 100)]     // the left half
+    [InlineData(0, false, 0.5f, 3, 100, 50, 50, 100)]   // anticlockwise: the right half
+    [InlineData(2, true, 0.25f, 2, 100, 50, 50, 50)]    // from the top, clockwise: the top-right quarter
+    [InlineData(0, true, 1f, 5, 50, 50, 100, 100)]      // whole
+    [InlineData(0, true, 0.1f, 1, 63.67f, 100, 36.33f, 50)] // 36°: 50·tan 36° left of the bottom middle
+    public void Radial_fill_covers_its_part_of_the_turn(int origin, bool clockwise, float amount, int triangles, float x, float y, float w, float h)
+    {
+        using var f = new UiFixture();
+        var img = f.Box("meter", new Vector2(100, 620), new Vector2(100, 100)); // screen 50..150 × 50..150
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = origin;
+        img.FillClockwise = clockwise;
+        img.FillAmount = amount;
+        f.Host.Frame();
+        var parts = f.Driver.Renderer.Commands.Where(c => c.Owner == img).ToList();
+        Assert.Equal(triangles, parts.Count);
+        Assert.All(parts, p => Assert.Equal(DrawKind.Quad, p.Kind));
+        var min = new Vector2(parts.Min(p => p.Bounds.X), parts.Min(p => p.Bounds.Y));
+        var max = new Vector2(parts.Max(p => p.Bounds.XMax), parts.Max(p => p.Bounds.YMax));
+        Assert.Equal(x, min.X, 1);
+        Assert.Equal(y, min.Y, 1);
+        Assert.Equal(w, max.X - min.X, 1);
+        Assert.Equal(h, max.Y - min.Y, 1);
+    }
+}

@@ -210,3 +210,24 @@ public class TextAutoSizeTests
         Assert.True(t.Layout.Height <= height + 0.01f);
     }
 }
+
+public class TextEffectTests
+{
+    [Fact]
+    public void Shadow_and_outline_draw_under_the_text_with_its_opacity()
+    {
+        using var f = new UiFixture();
+        var t = UiBuild.Text("t", f.Root, "Bravo", 20, new Vector2(200, 40), Color.White);
+        t.ShadowColor = Color.Black;
+        t.OutlineColor = new Color(0, 0, 255);
+        t.GameObject.AddComponent<ElementGroup>().Alpha = 0.5f;
+        f.Host.Frame();
+        var draws = f.Driver.Renderer.FindText("Bravo").ToList();
+        Assert.Equal(10, draws.Count);
+        Assert.Equal(new Color(0, 0, 0, 128), draws[0].Color);
+        Assert.All(draws.Skip(1).Take(8), d => Assert.Equal(new Color(0, 0, 255, 128), d.Color));
+        Assert.Equal(new Color(255, 255, 255, 128), draws[9].Color);
+        Assert.Equal(draws[9].Bounds.X + 2, draws[0].Bounds.X, 3);
+        Assert.Equal(draws[9].Bounds.Y + 2, draws[0].Bounds.Y, 3);
+    }
+}

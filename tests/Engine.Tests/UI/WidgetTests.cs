@@ -336,4 +336,30 @@ public class WidgetTests
         Assert.Equal(1, dd.Value);
         Assert.Equal(dd.GameObject, EventSystem.Current!.CurrentSelected);
     }
+
+    [Fact]
+    public void Input_field_selection_with_shift_and_select_all()
+    {
+        using var f = new UiFixture();
+        var field = UiBuild.InputField("field", f.Root, new Vector2(400, 60));
+        field.Value = "Bonjour Léa";
+        f.Host.Frame();
+        field.Select();
+        f.Driver.Input.SetKey(Key.LeftShift, true);
+        f.Driver.PressKey(Key.Left);
+        f.Driver.PressKey(Key.Left);
+        f.Driver.PressKey(Key.Left);
+        f.Driver.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal((8, 3), field.Selection);
+        f.Driver.Type("Zoé");
+        Assert.Equal("Bonjour Zoé", field.Value);
+        f.Driver.Input.SetKey(Key.LeftControl, true);
+        f.Driver.PressKey(Key.A);
+        f.Driver.Input.SetKey(Key.LeftControl, false);
+        Assert.Equal((0, 11), field.Selection);
+        f.Host.Frame();
+        Assert.Contains(f.Driver.Renderer.Commands, c => c.Color == field.SelectionColor && c.Bounds.Width > 100);
+        f.Driver.PressKey(Key.Backspace);
+        Assert.Equal("", field.Value);
+    }
 }
