@@ -121,6 +121,8 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void Update()
     {
+        // When the current one went away (its scene unloaded), an enabled one takes over.
+        if (Current is null) UiSystem.Ensure().EventSystem = this;
         if (Current != this) return;
         Process(Input.Input.State);
     }

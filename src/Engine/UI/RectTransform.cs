@@ -132,6 +132,8 @@ public class RectTransform : Transform
         SizeDelta = sd;
     }
 
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
     /// <summary>Places the rectangle at <paramref name="inset"/> from one edge of the parent with the given size.</summary>
     public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
     {
@@ -293,3 +295,5 @@ public class RectTransform : Transform
 }
 
 public enum RectEdge { Left, Right, Top, Bottom }
+
+public enum RectAxis { Horizontal = 0, Vertical = 1 }

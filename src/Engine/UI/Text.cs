@@ -3,6 +3,9 @@ using MathRace.Engine.Rendering;
 
 namespace MathRace.Engine.UI;
 
+/// <summary>What a text does with lines that do not fit its rectangle.</summary>
+public enum TextOverflow { Overflow, Truncate, Ellipsis }
+
 /// <summary>
 /// A text label: font faces, size, colour, alignment, wrapping and rich text (see <see cref="RichText"/>).
 /// The layout is cached and rebuilt only when the text, its settings or its rectangle's size change.
@@ -69,6 +72,13 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the size auto-sizing chose.</summary>
     public float ResolvedFontSize { get { EnsureLayout(); return _autoSize ? _resolvedSize : _size; } }
+
+    /// <summary>Lines below the rectangle (and, unwrapped, text past its right edge) are drawn, dropped, or cut with "...".</summary>
+    public TextOverflow Overflow { get => _overflow; set { if (_overflow == value) return; _overflow = value; _parseDirty = true; _layoutDirty = true; } }
+    private TextOverflow _overflow;
+
+    /// <summary>True when the last layout had to drop characters to fit.</summary>
+    public bool IsTruncated { get; private set; }
 
     /// <summary>A drop shadow drawn under the text (none when null), offset in UI units (x right, y up).</summary>
     public Color? ShadowColor { get; set; }
@@ -144,10 +154,50 @@ public class Text : Graphic, ILayoutElement
         EnsureParsed();
         var size = RectTransform.Size;
         if (!_layoutDirty && size == _layoutSize) return;
+        if (IsTruncated) { _parseDirty = true; EnsureParsed(); }
         _layoutDirty = false;
         _layoutSize = size;
-        if (_autoSize) { FitSize(size); return; }
-        _layout.Build(_parsed, Faces, size.X, size.Y, _wrap, _align, _valign, _lineSpacing, _size);
+        IsTruncated = false;
+        if (_autoSize) FitSize(size);
+        else _layout.Build(_parsed, Faces, size.X, size.Y, _wrap, _align, _valign, _lineSpacing, _size);
+        if (_overflow != TextOverflow.Overflow) ApplyOverflow(size);
+    }
+
+    /// <summary>Drops what does not fit the box, ending with "..." for <see cref="TextOverflow.Ellipsis"/>.</summary>
+    private void ApplyOverflow(Vector2 box)
+    {
+        var lines = _layout.Lines;
+        if (lines.Count == 0) return;
+        var keep = 0;
+        while (keep < lines.Count && lines[keep].Top - lines[0].Top + lines[keep].Height <= box.Y + 0.01f) keep++;
+        keep = Math.Max(1, keep);
+        var tooWide = !_wrap && _layout.Width > box.X + 0.01f;
+        if (keep >= lines.Count && !tooWide) return;
+        var last = lines[keep - 1];
+        var end = last.FirstCharacter + last.CharacterCount;
+        var chars = _parsed.CharList;
+        var styles = _parsed.StyleIndex;
+        if (end < chars.Count) { chars.RemoveRange(end, chars.Count - end); styles.RemoveRange(end, styles.Count - end); }
+        IsTruncated = true;
+        if (_overflow == TextOverflow.Ellipsis && chars.Count > 0)
+        {
+            var style = styles[^1];
+            var st = _parsed.StyleList[style];
+            var font = Faces.For(st.Styles);
+            var size = TextLayout.SizeOf(st);
+            var dots = 3 * font.Advance('.', size);
+            // Shorten the last line until the dots fit after it.
+            while (chars.Count > last.FirstCharacter)
+            {
+                var width = 0f;
+                for (var i = last.FirstCharacter; i < chars.Count; i++) width += _layout.CharAdvance(i);
+                if (width + dots <= box.X + 0.01f && chars[^1] != ' ') break;
+                chars.RemoveAt(chars.Count - 1);
+                styles.RemoveAt(styles.Count - 1);
+            }
+            for (var k = 0; k < 3; k++) { chars.Add('.'); styles.Add(style); }
+        }
+        _layout.Build(_parsed, Faces, box.X, box.Y, _wrap, _align, _valign, _lineSpacing, _autoSize ? _resolvedSize : _size);
     }
 
     /// <summary>Binary search of the largest whole size that fits the box, then the layout at that size.</summary>
@@ -191,6 +241,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
+            if (IsTruncated) { _parseDirty = true; _layoutDirty = true; IsTruncated = false; }
             EnsureParsed();
             if (_preferredWidth < 0)
             {

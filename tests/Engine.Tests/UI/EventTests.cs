@@ -368,3 +368,23 @@ public class RadialFillTests
         Assert.Equal(h, max.Y - min.Y, 1);
     }
 }
+
+public class EventSystemHandoverTests
+{
+    [Fact]
+    public void A_second_event_system_takes_over_when_the_current_one_is_destroyed()
+    {
+        using var f = new UiFixture();
+        var first = EventSystem.Current!;
+        var second = EventSystem.Create("Second");
+        Assert.Same(first, EventSystem.Current);
+        EngineObject.Destroy(first.GameObject);
+        f.Host.Frames(2);
+        Assert.Same(second, EventSystem.Current);
+        var button = f.Add<Button>("b", new Vector2(100, 100), new Vector2(80, 40));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Driver.Click(button);
+        Assert.Equal(1, clicks);
+    }
+}

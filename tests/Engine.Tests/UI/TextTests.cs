@@ -231,3 +231,26 @@ public class TextEffectTests
         Assert.Equal(draws[9].Bounds.Y + 2, draws[0].Bounds.Y, 3);
     }
 }
+
+public class TextOverflowTests
+{
+    [Theory]
+    [InlineData("Bonjour tout le monde", 60f, true, TextOverflow.Ellipsis, "Bonjour...")]
+    [InlineData("Bonjour tout le monde", 60f, true, TextOverflow.Truncate, "Bonjour")]
+    [InlineData("Bonjour tout", 50f, false, TextOverflow.Ellipsis, "Bonjou...")]
+    [InlineData("Bonjour", 60f, true, TextOverflow.Ellipsis, "Bonjour")]
+    public void Overflowing_text_is_cut(string text, float width, bool wrap, TextOverflow overflow, string shown)
+    {
+        using var f = new UiFixture();
+        var t = UiBuild.Text("t", f.Root, text, 10, new Vector2(width, 12));
+        t.WordWrap = wrap;
+        t.Overflow = overflow;
+        f.Host.Frame();
+        Assert.Equal(shown, string.Concat(f.Driver.Renderer.Texts.Where(c => c.Owner == t).Select(c => c.Text)));
+        Assert.Equal(shown != text, t.IsTruncated);
+        // Widening brings the whole text back.
+        t.RectTransform.SizeDelta = new Vector2(1000, 12);
+        f.Host.Frame();
+        Assert.True(f.Driver.IsTextVisible(text));
+    }
+}
