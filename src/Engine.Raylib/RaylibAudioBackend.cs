@@ -49,9 +49,32 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    private readonly SilentAudioBackend _fallback = new();
+
     public IAudioVoice CreateVoice(AudioClip clip, bool streaming)
     {
-        Voice v = streaming ? new MusicVoice(this, clip) : new SoundVoice(this, BaseSound(clip), clip);
+        Voice v;
+        if (streaming)
+        {
+            var music = new MusicVoice(this, clip);
+            if (!music.IsValid)
+            {
+                music.Dispose();
+                Log.Warning($"Audio clip {clip.Name} could not be decoded for streaming; it plays silently.");
+                return _fallback.CreateVoice(clip, streaming);
+            }
+            v = music;
+        }
+        else
+        {
+            var sound = BaseSound(clip);
+            if (!Raylib_cs.Raylib.IsSoundValid(sound))
+            {
+                Log.Warning($"Audio clip {clip.Name} could not be decoded; it plays silently.");
+                return _fallback.CreateVoice(clip, streaming);
+            }
+            v = new SoundVoice(this, sound, clip);
+        }
         _voices.Add(v);
         return v;
     }
@@ -59,6 +82,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void Update(float unscaledDeltaTime)
     {
         for (var i = 0; i < _voices.Count; i++) _voices[i].Update(unscaledDeltaTime);
+        _fallback.Update(unscaledDeltaTime);
     }
 
     private unsafe Sound BaseSound(AudioClip clip)
@@ -69,6 +93,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         fixed (byte* type = ext)
         fixed (byte* data = clip.Data)
             wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, clip.Data.Length);
+        if (!Raylib_cs.Raylib.IsWaveValid(wave)) return default;
         var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
         clip.BackendData = sound;
@@ -80,8 +105,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         foreach (var v in _voices.ToArray()) v.Dispose();
         foreach (var c in _decoded)
-            if (c.BackendData is Sound s) { Raylib_cs.Raylib.UnloadSound(s); c.BackendData = null; }
+            if (c.BackendData is Sound s) { if (Raylib_cs.Raylib.IsSoundValid(s)) Raylib_cs.Raylib.UnloadSound(s); c.BackendData = null; }
         _decoded.Clear();
+        _fallback.Dispose();
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
     }
 
@@ -161,7 +187,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
             var ext = clip.Format == AudioFormat.Wav ? ".wav\0"u8 : ".ogg\0"u8;
             fixed (byte* type = ext)
                 _music = Raylib_cs.Raylib.LoadMusicStreamFromMemory((sbyte*)type, _data, clip.Data.Length);
+            IsValid = Raylib_cs.Raylib.IsMusicValid(_music);
         }
+
+        public bool IsValid { get; }
 
         public override bool IsPlaying => _playing;
         public override bool Loop { get => base.Loop; set { base.Loop = value; _music.Looping = value; } }
@@ -195,7 +224,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         protected override void Release()
         {
-            Raylib_cs.Raylib.UnloadMusicStream(_music);
+            if (IsValid) Raylib_cs.Raylib.UnloadMusicStream(_music);
             NativeMemory.Free(_data);
         }
     }

@@ -84,13 +84,13 @@ public class OptionsTests
     }
 
     [Fact]
-    public void A_headless_run_quits_normally_after_its_frames()
+    public void A_headless_demo_run_quits_normally_after_its_frames()
     {
         var dir = Directory.CreateTempSubdirectory("mathrace-desktop-test").FullName;
         try
         {
             var log = Path.Combine(dir, "frames.csv");
-            Assert.Equal(Program.ExitOk, Program.Main(new[] { "--headless", "--frames", "5", "--data-dir", dir, "--frame-log", log }));
+            Assert.Equal(Program.ExitOk, Program.Main(new[] { "--headless", "--demo", "--frames", "5", "--data-dir", dir, "--frame-log", log }));
             Assert.Equal(6, File.ReadAllLines(log).Length); // header + one line per frame
         }
         finally { Directory.Delete(dir, true); }

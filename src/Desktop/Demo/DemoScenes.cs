@@ -16,7 +16,6 @@ public static class DemoScenes
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),
-        ("RabbitDemo", RabbitDemo.Build),
     };
 
     private static int s_first;
