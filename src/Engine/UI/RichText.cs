@@ -64,6 +64,9 @@ public sealed class RichTextResult
 
 public static class RichText
 {
+    /// <summary>Largest size a size tag can set, in pixels.</summary>
+    public const float MaxSize = 400f;
+
     /// <summary>Parses <paramref name="text"/> with the given base size and colour.</summary>
     public static RichTextResult Parse(string text, float baseSize, bool richText = true)
     {
@@ -274,10 +277,12 @@ public static class RichText
         else if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
         var relative = v.Length > 0 && (v[0] == '+' || v[0] == '-');
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return false;
+        if (!float.IsFinite(n)) return false;
         if (percent) size = baseSize * n / 100f;
         else if (relative) size = current + n;
         else size = n;
-        if (size < 0) size = 0;
+        // Texts come from content: a size tag must not ask for glyphs the size of a building.
+        size = Math.Clamp(size, 0f, MaxSize);
         return true;
     }
 

@@ -86,6 +86,10 @@ public class TextTests
         { "<table>x", "<table>x", 7, 10, FontStyles.Normal, null, false },
         { "<sup><size=18>2</sup> </size=18>", "2 ", 0, 18, FontStyles.Superscript, null, false },
         { "<sup><size=18>2</sup> </size=18>x", "2 x", 2, 10, FontStyles.Normal, null, false },
+        { "<size=1e30>x", "x", 0, 400, FontStyles.Normal, null, false },
+        { "<size=NaN>x", "<size=NaN>x", 0, 10, FontStyles.Normal, null, false },
+        { "<size=-5>x", "x", 0, 5, FontStyles.Normal, null, false },
+        { "<size=-20>x", "x", 0, 0, FontStyles.Normal, null, false },
     };
 
     [Theory, MemberData(nameof(Tags))]
