@@ -86,7 +86,7 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// "match width or height" the factor is 2^lerp(log2(W/refW), log2(H/refH), match), so that halving the
 /// width and doubling the height at match 0.5 keeps the scale.
 /// </summary>
-public sealed class CanvasScaler : UIBehaviour
+public class CanvasScaler : UIBehaviour
 {
     private CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
     private Vector2 _reference = new(1280, 720);

@@ -6,7 +6,7 @@ namespace MathRace.Engine.UI;
 /// <see cref="BlocksPointer"/> false the subtree lets the pointer through. Nested groups multiply (opacity)
 /// and combine with AND (flags) unless <see cref="IgnoreParentGroups"/>.
 /// </summary>
-public sealed class ElementGroup : UIBehaviour
+public class ElementGroup : UIBehaviour
 {
     private float _alpha = 1f;
     private bool _interactable = true;
@@ -56,7 +56,7 @@ public sealed class ElementGroup : UIBehaviour
 }
 
 /// <summary>Clips the drawing of its children to its rectangle and hides them from the pointer outside it.</summary>
-public sealed class RectMask : UIBehaviour
+public class RectMask : UIBehaviour
 {
     internal override void Register(RectTransform rt) => rt.Mask ??= this;
     internal override void Unregister(RectTransform rt) { if (rt.Mask == this) rt.Mask = null; }

@@ -118,7 +118,7 @@ public abstract class Graphic : UIBehaviour
 }
 
 /// <summary>A raycast target that draws nothing: an invisible hit area.</summary>
-public sealed class NonDrawingGraphic : Graphic
+public class NonDrawingGraphic : Graphic
 {
     protected internal override void Draw(UiDrawContext ctx) { }
 }

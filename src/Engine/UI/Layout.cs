@@ -147,7 +147,7 @@ public sealed class RectOffset
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Overrides the sizes a rectangle reports to its parent's layout (−1 leaves a size unset).</summary>
-public sealed class LayoutElement : UIBehaviour, ILayoutElement
+public class LayoutElement : UIBehaviour, ILayoutElement
 {
     private bool _ignore;
     private float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
@@ -168,14 +168,14 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size its layout elements report.</summary>
-public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 {
     private FitMode _h, _v;
     public FitMode HorizontalFit { get => _h; set { _h = value; SetLayoutDirty(); } }
     public FitMode VerticalFit { get => _v; set { _v = value; SetLayoutDirty(); } }
 
-    public void SetLayoutHorizontal() => Fit(0, _h);
-    public void SetLayoutVertical() => Fit(1, _v);
+    public virtual void SetLayoutHorizontal() => Fit(0, _h);
+    public virtual void SetLayoutVertical() => Fit(1, _v);
 
     private void Fit(int axis, FitMode mode)
     {
@@ -188,15 +188,15 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
 /// <summary>Keeps its rectangle at an aspect ratio (width ÷ height).</summary>
-public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
+public class AspectRatioFitter : UIBehaviour, ILayoutSelfController
 {
     private AspectMode _mode;
     private float _ratio = 1f;
     public AspectMode Mode { get => _mode; set { _mode = value; SetLayoutDirty(); } }
     public float AspectRatio { get => _ratio; set { _ratio = value > 0.001f ? value : 0.001f; SetLayoutDirty(); } }
 
-    public void SetLayoutHorizontal() { if (_mode == AspectMode.HeightControlsWidth) RectTransform.SetSizeWithCurrentAnchors(0, RectTransform.Height * _ratio); else if (_mode >= AspectMode.FitInParent) FitParent(); }
-    public void SetLayoutVertical() { if (_mode == AspectMode.WidthControlsHeight) RectTransform.SetSizeWithCurrentAnchors(1, RectTransform.Width / _ratio); else if (_mode >= AspectMode.FitInParent) FitParent(); }
+    public virtual void SetLayoutHorizontal() { if (_mode == AspectMode.HeightControlsWidth) RectTransform.SetSizeWithCurrentAnchors(0, RectTransform.Height * _ratio); else if (_mode >= AspectMode.FitInParent) FitParent(); }
+    public virtual void SetLayoutVertical() { if (_mode == AspectMode.WidthControlsHeight) RectTransform.SetSizeWithCurrentAnchors(1, RectTransform.Width / _ratio); else if (_mode >= AspectMode.FitInParent) FitParent(); }
 
     private void FitParent()
     {

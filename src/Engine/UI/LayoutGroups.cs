@@ -202,7 +202,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 }
 
 /// <summary>Stacks children left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, false); }
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
@@ -211,7 +211,7 @@ public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 }
 
 /// <summary>Stacks children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, true); }
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
@@ -224,7 +224,7 @@ public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
 public enum GridAxis { Horizontal, Vertical }
 
 /// <summary>Places children in cells of one size, filling rows (or columns) from a start corner.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     private Vector2 _cell = new(100, 100);
     private Vector2 _spacing;

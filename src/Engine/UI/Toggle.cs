@@ -105,7 +105,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 /// Keeps at most one of its toggles on. With <see cref="AllowSwitchOff"/> false one stays on: clicking the
 /// one that is on leaves it on (and it still reports true).
 /// </summary>
-public sealed class ToggleGroup : UIBehaviour
+public class ToggleGroup : UIBehaviour
 {
     private readonly List<Toggle> _toggles = new();
 
