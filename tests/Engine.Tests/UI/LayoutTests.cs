@@ -212,3 +212,25 @@ public class LayoutDirtinessTests
         Assert.Equal(grouped.PreferredHeight, scroll.Content!.Height, 2);
     }
 }
+
+public class AspectRatioFitterTests
+{
+    [Theory]
+    [InlineData(AspectMode.WidthControlsHeight, 2f, 200, 100)]  // the rectangle is 200 wide
+    [InlineData(AspectMode.HeightControlsWidth, 2f, 160, 80)]   // the rectangle is 80 high
+    [InlineData(AspectMode.FitInParent, 1f, 300, 300)]          // parent 400×300
+    [InlineData(AspectMode.FitInParent, 4f, 400, 100)]
+    [InlineData(AspectMode.EnvelopeParent, 1f, 400, 400)]
+    [InlineData(AspectMode.EnvelopeParent, 4f, 1200, 300)]
+    public void Aspect_ratio_fitter_modes(AspectMode mode, float ratio, float width, float height)
+    {
+        using var f = new UiFixture();
+        var parent = UiBuild.Rect("parent", f.Root, new Vector2(400, 300));
+        var rt = UiBuild.Rect("child", parent, new Vector2(200, 80));
+        var fitter = rt.GameObject.AddComponent<AspectRatioFitter>();
+        fitter.AspectRatio = ratio;
+        fitter.Mode = mode;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
+        Assert.Equal(new Vector2(width, height), rt.Size);
+    }
+}
