@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using MathRace.Engine.Input;
 using MathRace.Engine.Rendering;
 

@@ -71,7 +71,7 @@ public static class UiBuild
     public static Toggle Toggle(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26)
     {
         var root = Rect(name, parent, size);
-        var hit = root.GameObject.AddComponent<NonDrawingGraphic>();
+        root.GameObject.AddComponent<NonDrawingGraphic>(); // the whole row takes the click
         var box = size.Y;
         var bg = Image("Background", root, new Vector2(box, box), Track);
         bg.CornerRadius = box * 0.2f;
@@ -88,7 +88,6 @@ public static class UiBuild
         toggle.TargetGraphic = bg;
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(isOn);
-        _ = hit;
         return toggle;
     }
 
