@@ -362,4 +362,24 @@ public class WidgetTests
         f.Driver.PressKey(Key.Backspace);
         Assert.Equal("", field.Value);
     }
+
+    [Theory]
+    [InlineData(300f, 0.135f, 1f / 60f)]
+    [InlineData(-800f, 0.05f, 1f / 30f)]
+    [InlineData(1.2f, 0.5f, 1f / 60f)]
+    public void Inertia_lands_where_the_landing_prediction_says(float velocity, float rate, float dt)
+    {
+        using var f = new UiFixture();
+        var s = ScrollList(f, 20, MovementType.Unrestricted);
+        s.DecelerationRate = rate;
+        f.Host.FrameSeconds = dt;
+        var y = s.Content!.AnchoredPosition.Y;
+        // Landing prediction: k = r^dt; a = k v; while |a| >= 1 { y += dt a; a *= k }.
+        var k = MathF.Pow(rate, dt);
+        var predicted = y;
+        for (var a = k * velocity; MathF.Abs(a) >= 1; a *= k) predicted += dt * a;
+        s.Velocity = new Vector2(0, velocity);
+        Assert.True(f.Host.RunUntil(() => s.Velocity == Vector2.Zero, 5000));
+        Assert.Equal(predicted, s.Content.AnchoredPosition.Y, 1);
+    }
 }
