@@ -134,6 +134,29 @@ public sealed class UiDriver
 
     public bool IsTextVisible(string text) => Renderer.IsTextVisible(text);
 
+    /// <summary>The label that showed <paramref name="text"/> in the last frame (its whole shown text equal, else containing it).</summary>
+    public Text? FindLabel(string text)
+    {
+        Text? partial = null;
+        foreach (var c in Renderer.Texts)
+        {
+            if (c.Owner is not Text t) continue;
+            if (t.ParsedText == text) return t;
+            if (partial is null && t.ParsedText.Contains(text, StringComparison.Ordinal)) partial = t;
+        }
+        return partial;
+    }
+
+    /// <summary>Clicks the centre of the label showing <paramref name="text"/> (a button's caption clicks the button).</summary>
+    public void ClickText(string text)
+    {
+        var label = FindLabel(text) ?? throw new InvalidOperationException($"No visible text \"{text}\". Drawn:\n{Renderer.Describe()}");
+        var bounds = Renderer.Texts.Where(c => c.Owner == label).Select(c => c.VisibleBounds).ToList();
+        var min = new Vector2(bounds.Min(b => b.X), bounds.Min(b => b.Y));
+        var max = new Vector2(bounds.Max(b => b.XMax), bounds.Max(b => b.YMax));
+        ClickAt((min + max) / 2f);
+    }
+
     /// <summary>The topmost visible draw at a screen point in the last frame.</summary>
     public DrawCommand? TopmostAt(Vector2 screen) => Renderer.TopmostAt(screen);
 

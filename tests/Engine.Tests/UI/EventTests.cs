@@ -293,6 +293,9 @@ public class NavigationAndSpriteTests
         f.Host.Frame();
         Assert.True(f.Driver.IsTextVisible("OK"));
         Assert.Equal(button.GameObject, Testing.UiDriver.ObjectAt(Testing.UiDriver.PointOf("Canvas/Panel/OK")));
+        f.Driver.ClickText("OK");
+        Assert.Equal(2, clicks);
+        Assert.Throws<InvalidOperationException>(() => f.Driver.ClickText("Annuler"));
     }
 }
 
