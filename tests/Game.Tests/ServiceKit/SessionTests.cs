@@ -1,5 +1,6 @@
 using MathRace.BrevantaSDK;
 using MathRace.BrevantaSDK.Framix;
+using MathRace.Services.Hosting;
 
 namespace MathRace.Tests.ServiceKit;
 
@@ -32,6 +33,26 @@ public sealed class SessionTests : KitTestBase
         Assert.Contains("Configuration loaded", boot);
         Assert.Contains(boot, l => l.StartsWith("Start-up content downloaded: 6 schemas, ", StringComparison.Ordinal));
         Assert.Contains("Signed in, player " + account.Uid, boot);
+    }
+
+    [Fact]
+    public void Start_up_whose_content_token_is_refused_fails_instead_of_reporting_the_content_ready()
+    {
+        _fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1000 });
+        try
+        {
+            UseServices(_fx.Services);
+            var startup = KitStartup.Run();
+            Assert.True(Pump(() => startup.IsFinished, 30), "start-up did not finish: " + startup.State);
+            Assert.Equal(KitStartup.Stage.Failed, startup.State);
+            Assert.Contains("start-up content is incomplete", startup.FailureText);
+            Assert.False(Global.CDN_INITIALIZED);
+            Assert.DoesNotContain(LogLines(LoggerChannels.BOOT), l => l.StartsWith("Start-up content downloaded", StringComparison.Ordinal));
+        }
+        finally
+        {
+            _fx.Services.Faults.ClearAll();
+        }
     }
 
     [Fact]

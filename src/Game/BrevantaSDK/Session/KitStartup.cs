@@ -77,16 +77,25 @@ public sealed class KitStartup : Behaviour
         var cdn = Global.CDN;
         cdn.timeout = 120;
         var waiting = 0;
+        var missing = new List<string>();
         foreach (var schema in BrevantaDataLoader.Schemas.Values)
         {
             if (!schema.DownloadOnStartup) continue;
             waiting++;
-            cdn.LoadData(schema.TargetName, schema.Location, schema.IsExternal, (_, _) => waiting--, schema.ClientID, schema.AppName);
+            var name = schema.TargetName;
+            cdn.LoadData(name, schema.Location, schema.IsExternal, (_, _) =>
+            {
+                // A download called back without its pages stored (token refused, pages failed) leaves the content incomplete.
+                if (!cdn.jsons.ContainsKey(name)) missing.Add(name);
+                waiting--;
+            }, schema.ClientID, schema.AppName);
         }
         while (waiting > 0) yield return null;
-        if (cdn.FailedDownloads.Count > 0)
+        foreach (var failed in cdn.FailedDownloads)
+            if (!missing.Contains(failed)) missing.Add(failed);
+        if (missing.Count > 0)
         {
-            yield return Fail("the start-up content is incomplete: " + string.Join(", ", cdn.FailedDownloads));
+            yield return Fail("the start-up content is incomplete: " + string.Join(", ", missing));
             yield break;
         }
         Global.CDN_INITIALIZED = true;
