@@ -86,7 +86,7 @@ public sealed class StartScreen : Behaviour
         }
         var canvas = GetComponent<Canvas>()!;
         var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(540, 960);
+        scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
         var root = canvas.RectTransform;
 
@@ -94,13 +94,13 @@ public sealed class StartScreen : Behaviour
         background.Color = new Color(255, 244, 214);
         LoadSprite("ui/loading/loading_background.png", s => { background.Sprite = s; background.Color = Color.White; });
 
-        var logo = UiBuild.Image("Logo", root, new Vector2(440, 260), Color.Clear);
+        var logo = UiBuild.Image("Logo", root, new Vector2(560, 300), Color.Clear);
         logo.PreserveAspect = true;
-        logo.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        logo.RectTransform.AnchoredPosition = new Vector2(0, 150);
         LoadSprite(_english ? "ui/logo/logo_en.png" : "ui/logo/logo_fr.png", s => { logo.Sprite = s; logo.Color = Color.White; });
 
         _wheel = UiBuild.Image("Loading", root, new Vector2(96, 96), Color.Clear);
-        _wheel.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        _wheel.RectTransform.AnchoredPosition = new Vector2(0, -70);
         for (var i = 0; i < 8; i++)
         {
             var index = i;
@@ -108,8 +108,10 @@ public sealed class StartScreen : Behaviour
             LoadSprite($"ui/loading/loading_{i}.png", s => _wheelFrames[index] = s);
         }
 
-        _status = UiBuild.Text("Status", root, Say("Chargement…", "Loading…"), 30, new Vector2(500, 80), Ink);
-        _status.RectTransform.AnchoredPosition = new Vector2(0, -220);
+        var card = UiBuild.Image("Status Card", root, new Vector2(820, 110), new Color(255, 255, 255, 220));
+        card.RectTransform.AnchoredPosition = new Vector2(0, -210);
+        card.CornerRadius = 28;
+        _status = UiBuild.Text("Status", card.RectTransform, Say("Chargement…", "Loading…"), 32, new Vector2(780, 100), Ink);
 
         QLFrameworkEventManager.Instance.OnSystemsReady += OnSystemsReadyHandler;
     }
