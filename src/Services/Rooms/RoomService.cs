@@ -48,6 +48,16 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
         public int AnswerCount;
         public float RaceTime;
         public long LastPoll;
+
+        /// <summary>Takes what a member's record may change: readiness, looks and race progress.</summary>
+        public void Take(UserRecord user)
+        {
+            IsGuest = user.IsGuest;
+            IsReady = user.IsReady;
+            (HeadGear, Eyes, Mouth, Chest, Feet, FullBody) = (user.HeadGear, user.Eyes, user.Mouth, user.Chest, user.Feet, user.FullBody);
+            AnswerCount = user.AnswerCount;
+            RaceTime = user.RaceTime;
+        }
     }
 
     private sealed class Room
@@ -109,33 +119,19 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
         }
     }
 
-    public RoomReply Poll(string code, string? token)
-    {
-        if (!CodePattern().IsMatch(code)) return new RoomReply(404);
-        if (string.IsNullOrEmpty(token)) return new RoomReply(401);
-        lock (_gate)
+    public RoomReply Poll(string code, string? token) =>
+        AsMember(code, token, (room, me, now) =>
         {
-            var now = Now;
-            var room = Find(code, now);
-            var me = room is null ? null : Requester(room, token);
-            if (room is null || me is null) return new RoomReply(404);
             me.LastPoll = now;
             room.LastActivity = now;
             return new RoomReply(200, Write(room));
-        }
-    }
+        });
 
     public RoomReply WriteGame(string code, string? token, string? body)
     {
-        if (!CodePattern().IsMatch(code)) return new RoomReply(404);
-        if (string.IsNullOrEmpty(token)) return new RoomReply(401);
         var game = ParseWrapped(body, out _)?.AsGame();
-        lock (_gate)
+        return AsMember(code, token, (room, me, now) =>
         {
-            var now = Now;
-            var room = Find(code, now);
-            var me = room is null ? null : Requester(room, token);
-            if (room is null || me is null) return new RoomReply(404);
             if (me.Name != room.Owner) return new RoomReply(401);
             if (game is null || !game.IsValid()) return new RoomReply(400);
             room.GameMode = game.GameMode;
@@ -146,44 +142,27 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
             room.LastUpdated = now;
             room.LastActivity = now;
             return new RoomReply(200, Write(room));
-        }
+        });
     }
 
     public RoomReply WriteUser(string code, string name, string? token, string? body)
     {
-        if (!CodePattern().IsMatch(code)) return new RoomReply(404);
-        if (string.IsNullOrEmpty(token)) return new RoomReply(401);
         var user = ParseWrapped(body, out _)?.AsUser();
-        lock (_gate)
+        return AsMember(code, token, (room, me, now) =>
         {
-            var now = Now;
-            var room = Find(code, now);
-            var me = room is null ? null : Requester(room, token);
-            if (room is null || me is null) return new RoomReply(404);
             if (me.Name != name) return new RoomReply(401);
             if (user is null) return new RoomReply(400);
             if (user.Name != name) return new RoomReply(401);
             if (!user.IsValid() || user.AnswerCount > me.AnswerCount + MaxAnswerStep) return new RoomReply(400);
-            me.IsGuest = user.IsGuest;
-            me.IsReady = user.IsReady;
-            (me.HeadGear, me.Eyes, me.Mouth, me.Chest, me.Feet, me.FullBody) = (user.HeadGear, user.Eyes, user.Mouth, user.Chest, user.Feet, user.FullBody);
-            me.AnswerCount = user.AnswerCount;
-            me.RaceTime = user.RaceTime;
+            me.Take(user);
             room.LastActivity = now;
             return new RoomReply(200, Write(room));
-        }
+        });
     }
 
-    public RoomReply Remove(string code, string name, string? token)
-    {
-        if (!CodePattern().IsMatch(code)) return new RoomReply(404);
-        if (string.IsNullOrEmpty(token)) return new RoomReply(401);
-        lock (_gate)
+    public RoomReply Remove(string code, string name, string? token) =>
+        AsMember(code, token, (room, me, now) =>
         {
-            var now = Now;
-            var room = Find(code, now);
-            var me = room is null ? null : Requester(room, token);
-            if (room is null || me is null) return new RoomReply(404);
             room.LastActivity = now;
             var target = room.Members.Find(m => m.Name == name);
             if (target is null) return new RoomReply(200); // already gone: nothing happens
@@ -194,6 +173,23 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
             if (target.Name == room.Owner) _rooms.Remove(room.Code);
             else room.Members.Remove(target);
             return new RoomReply(200);
+        });
+
+    /// <summary>
+    /// A request of a room member, identified by its token: 404 for a malformed code, an absent room or a token that
+    /// is no member's, 401 without a token; otherwise <paramref name="handle"/> answers, under the lock.
+    /// </summary>
+    private RoomReply AsMember(string code, string? token, Func<Room, Member, long, RoomReply> handle)
+    {
+        if (!CodePattern().IsMatch(code)) return new RoomReply(404);
+        if (string.IsNullOrEmpty(token)) return new RoomReply(401);
+        lock (_gate)
+        {
+            var now = Now;
+            var room = Find(code, now);
+            var me = room is null ? null : Requester(room, token);
+            if (room is null || me is null) return new RoomReply(404);
+            return handle(room, me, now);
         }
     }
 
@@ -202,13 +198,9 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
     private static (Member, string) NewMember(UserRecord user, long now)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
-        return (new Member
-        {
-            Name = user.Name!, TokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(token)),
-            IsGuest = user.IsGuest, IsReady = user.IsReady,
-            HeadGear = user.HeadGear, Eyes = user.Eyes, Mouth = user.Mouth, Chest = user.Chest, Feet = user.Feet, FullBody = user.FullBody,
-            AnswerCount = user.AnswerCount, RaceTime = user.RaceTime, LastPoll = now,
-        }, token);
+        var member = new Member { Name = user.Name!, TokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(token)), LastPoll = now };
+        member.Take(user);
+        return (member, token);
     }
 
     private static Member? Requester(Room room, string token)

@@ -120,6 +120,44 @@ public sealed class KitRecordsTests : IDisposable
         Assert.Equal(logged, Logger.GetLogs().Any(l => l.LogText == "No language tag found in text. Defaulting to applanguage"));
     }
 
+    public static TheoryData<string, SystemLanguage?> LanguageTexts => new()
+    {
+        // profile text, language read (null = none: the application language, logged)
+        { "en", SystemLanguage.English },
+        { "en-GB", SystemLanguage.English },
+        { "EN_us", SystemLanguage.English },
+        { "eng", SystemLanguage.English },
+        { "fr", SystemLanguage.French },
+        { "fr_CA", SystemLanguage.French },
+        { "fr-FR", SystemLanguage.French },
+        { "fra", SystemLanguage.French },
+        { "English", SystemLanguage.English },
+        { "english", SystemLanguage.English },
+        { "French", SystemLanguage.French },
+        { " french ", SystemLanguage.French },
+        { "Français", SystemLanguage.French },
+        { "FRANÇAIS", SystemLanguage.French },
+        { "Slovene", null }, // "en" inside a word is no tag
+        { "Frisian", null },
+        { "Greenlandic", null },
+        { "de-fr", null }, // only the primary subtag counts
+        { "enfr", null },
+        { "English (UK)", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanguageTexts))]
+    public void Language_texts_are_read_by_their_primary_subtag_or_their_exact_name(string text, SystemLanguage? expected)
+    {
+        foreach (var app in new[] { SystemLanguage.French, SystemLanguage.English })
+        {
+            KitSession.SetAppLanguage(app);
+            Assert.Equal(expected ?? app, LocaleKey.FindLanguageInString(text));
+        }
+        Assert.Equal(expected is null, Logger.GetLogs().Any(l => l.LogText == "No language tag found in text. Defaulting to applanguage"));
+    }
+
     [Theory]
     [InlineData("French", SystemLanguage.French)]
     [InlineData("English", SystemLanguage.English)]

@@ -194,17 +194,6 @@ public sealed class CloudPrefsTests : KitTestBase
     }
 
     [Theory]
-    [InlineData("en-CA", "en")]
-    [InlineData("fr_FR", "fr")]
-    [InlineData("English", "en")]
-    [InlineData("French", "fr")]
-    [InlineData("french", "")]
-    [InlineData("Slovene", "")]
-    [InlineData("de", "")]
-    public void Profile_languages_are_read_by_their_primary_subtag(string text, string tag) =>
-        Assert.Equal(tag, OnlinePlayerPrefs.LanguageTag(text));
-
-    [Theory]
     [InlineData(Utils.ConnectionStatus.Connected, "online_volume")]
     [InlineData(Utils.ConnectionStatus.NotConnected, "offline_volume")]
     public void Without_an_account_values_stay_on_the_device_under_a_prefix(Utils.ConnectionStatus status, string expectedKey)

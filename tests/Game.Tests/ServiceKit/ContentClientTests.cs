@@ -32,14 +32,25 @@ public sealed class ContentClientTests : KitTestBase
         return cdn;
     }
 
-    private (bool Done, Dictionary<string, object?>? Data) Download(CDN cdn, string schemaName)
+    private sealed class Reply
+    {
+        public bool Done;
+        public Dictionary<string, object?>? Data;
+    }
+
+    private static Reply Request(CDN cdn, string schemaName)
     {
         var schema = BrevantaDataLoader.GetSchemaByName(schemaName);
-        var done = false;
-        Dictionary<string, object?>? data = null;
-        cdn.LoadData(schema.TargetName, schema.Location, schema.IsExternal, (_, d) => { data = d; done = true; }, schema.ClientID, schema.AppName);
-        Assert.True(Pump(() => done));
-        return (done, data);
+        var reply = new Reply();
+        cdn.LoadData(schema.TargetName, schema.Location, schema.IsExternal, (_, d) => { reply.Data = d; reply.Done = true; }, schema.ClientID, schema.AppName);
+        return reply;
+    }
+
+    private (bool Done, Dictionary<string, object?>? Data) Download(CDN cdn, string schemaName)
+    {
+        var reply = Request(cdn, schemaName);
+        Assert.True(Pump(() => reply.Done));
+        return (reply.Done, reply.Data);
     }
 
     [Fact]
@@ -88,16 +99,24 @@ public sealed class ContentClientTests : KitTestBase
     public void A_token_failure_calls_waiting_requests_back_and_the_token_is_asked_again()
     {
         _fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
+        Global.CDN_INITIALIZED = true; // stored data is handed out: a callback with data differs from one with none
         var cdn = StartContent(waitForToken: false);
         var (done, data) = Download(cdn, "settings");
         Assert.True(done);
         Assert.Null(data);
         Assert.False(cdn.jsons.ContainsKey("settings"));
+        Assert.Empty(Http.To("/content/mathrace/settings/"));
         Assert.Contains(LogLines(LoggerChannels.NETWORK), l => l.StartsWith("CDN.INITIALIZATION ::: ", StringComparison.Ordinal));
 
+        // A request made during the back-off waits for the next token.
+        var later = Request(cdn, "settings");
+        Settle();
+        Assert.False(later.Done);
         Host.Seconds(3f); // the back-off
-        Assert.True(Pump(cdn.AllConnected));
-        Download(cdn, "settings");
+        Assert.True(Pump(() => later.Done));
+        Assert.True(cdn.AllConnected());
+        Assert.Equal(2, Http.To("/identity-server/connect/token").Count);
+        Assert.NotNull(later.Data);
         Assert.Single(cdn.jsons["settings"]);
     }
 

@@ -75,21 +75,65 @@ public sealed class KitCollection : ICollectionFixture<KitServicesFixture>
     public const string Name = "service kit";
 }
 
-/// <summary>Records every request the kit sends (method, path and query, headers, body) and passes it on.</summary>
+/// <summary>
+/// Records every request the kit sends (method, path and query, headers, body) and passes it on. A reply reaches the
+/// kit no earlier than the start of the frame after the one that sent its request, as over a real network: on
+/// loopback a reply can otherwise come in before the sending routine first looks at it, and the routine then handles
+/// it inside the very call that sent it. Requests to an address can also be held back until the test releases them.
+/// </summary>
 public sealed class RecordingHandler : DelegatingHandler
 {
     public sealed record Sent(string Method, string Url, string? Authorization, string Body);
 
     public readonly ConcurrentQueue<Sent> Requests = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
+    private TaskCompletionSource _nextFrame = NewGate();
+    private volatile bool _released;
 
     public RecordingHandler() : base(new SocketsHttpHandler { AllowAutoRedirect = false }) { }
 
+    private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Called at the start of every frame: lets through the replies of the requests sent before it.</summary>
+    public void OnFrameStarted() => Interlocked.Exchange(ref _nextFrame, NewGate()).TrySetResult();
+
+    /// <summary>Requests whose address contains <paramref name="pathPart"/> are recorded but not sent until <see cref="Release"/>.</summary>
+    public void Hold(string pathPart) => _held[pathPart] = NewGate();
+
+    public void Release(string pathPart)
+    {
+        if (_held.TryRemove(pathPart, out var gate)) gate.TrySetResult();
+    }
+
+    /// <summary>Lets everything through from now on (the test is over: no frame will come).</summary>
+    public void ReleaseAll()
+    {
+        _released = true;
+        foreach (var part in _held.Keys) Release(part);
+        Volatile.Read(ref _nextFrame).TrySetResult();
+    }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        var nextFrame = Volatile.Read(ref _nextFrame);
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         var auth = request.Headers.TryGetValues("Authorization", out var v) ? string.Join(",", v) : null;
-        Requests.Enqueue(new Sent(request.Method.Method, request.RequestUri!.AbsoluteUri, auth, body));
-        return await base.SendAsync(request, cancellationToken);
+        var url = request.RequestUri!.AbsoluteUri;
+        Requests.Enqueue(new Sent(request.Method.Method, url, auth, body));
+        foreach (var (part, gate) in _held)
+            if (url.Contains(part, StringComparison.Ordinal)) await gate.Task.WaitAsync(cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (_released) return response;
+        try
+        {
+            await nextFrame.Task.WaitAsync(cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            response.Dispose();
+            throw;
+        }
+        return response;
     }
 
     public List<Sent> To(string pathPart) => Requests.Where(r => r.Url.Contains(pathPart, StringComparison.Ordinal)).ToList();
@@ -136,6 +180,7 @@ public abstract class KitTestBase : IDisposable
         MathRace.Engine.Log.SetConsole(false);
         Global.InitLogger();
         Host = new HeadlessHost();
+        Host.Host.FrameStarted += Http.OnFrameStarted;
         Directory.CreateDirectory(DataDir);
         KitStorage.Use(Prefs, Credentials, DataDir);
         KitStorage.SystemLanguageIsEnglishOverride = () => false;
@@ -229,6 +274,7 @@ public abstract class KitTestBase : IDisposable
         KitResources.Root = null;
         KitResources.SetProvider(null);
         KitWebRequest.SetHandler(null);
+        Http.ReleaseAll();
         Host.Dispose();
         Logger.ResetForTests();
         MathRace.Engine.Log.SetConsole(true);

@@ -133,11 +133,13 @@ public sealed class WatchdogAndSignInCheckTests : KitTestBase
     {
         var account = _fx.NewAccount();
         SignIn(_fx.Services, account);
-        _fx.Services.Faults.Set(MathRace.Services.Hosting.RouteNames.FsWrite, new MathRace.Services.Hosting.Fault { Delay = TimeSpan.FromMilliseconds(400), Times = 1 });
+        Http.Hold("/backend/fswrite");
         _ = Global.UniqueSignInChecker;
         Host.FrameSeconds = 0.1f;
         Host.Seconds(3f); // the write is still on its way: no read of the old id
+        Assert.Single(Http.To("/backend/fswrite"));
         Assert.Empty(Http.To("/backend/fsread").Skip(2));
+        Http.Release("/backend/fswrite");
         Assert.True(Pump(() => Http.To("/backend/fsread").Count > 2));
         Time.TimeScale = 0f;
         Settle(20);
@@ -146,6 +148,5 @@ public sealed class WatchdogAndSignInCheckTests : KitTestBase
         Settle(20);
         Assert.Equal(reads, Http.To("/backend/fsread").Count);
         Assert.Equal(account.Uid, Global.USER?.uid);
-        _fx.Services.Faults.ClearAll();
     }
 }

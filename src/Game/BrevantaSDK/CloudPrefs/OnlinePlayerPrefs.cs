@@ -160,22 +160,8 @@ public sealed class OnlinePlayerPrefs
         }
         var profile = inData.dataAsDictionary;
         profile.Remove("id"); // the account is the one the backend authenticated
-        if (profile.TryGetValue("lang", out var lang) && lang is string tag) profile["lang"] = LanguageTag(tag);
         if (_gameDataLoaded) ApplyProfile(profile);
         else _pendingProfile = profile;
-    }
-
-    /// <summary>
-    /// A profile language read by its primary subtag ("en-CA" → "en", "fr_FR" → "fr") or its full name ("English",
-    /// "French", compared exactly); anything else becomes empty (unknown: the application language stays).
-    /// </summary>
-    public static string LanguageTag(string text)
-    {
-        if (text == "English") return "en";
-        if (text == "French") return "fr";
-        var end = text.IndexOfAny(new[] { '-', '_' });
-        var primary = (end >= 0 ? text[..end] : text).Trim().ToLowerInvariant();
-        return primary is "en" or "eng" ? "en" : primary is "fr" or "fra" or "fre" ? "fr" : string.Empty;
     }
 
     private static void ApplyProfile(Dictionary<string, object?> profile) => Global.USER?.AddInfosToUser(profile);

@@ -276,14 +276,26 @@ public sealed class LocaleKey
         _ => "Invariant",
     };
 
-    /// <summary>English when the text contains "en" (tested first), French when it contains "fr", else the application language.</summary>
+    /// <summary>
+    /// The language of a profile's language text: a tag read by its primary subtag ("en", "en-GB", "eng" English;
+    /// "fr", "fr_CA", "fra" French) or a full name compared exactly, ignoring case ("English", "French", "Français").
+    /// Anything else is logged and gives the application language.
+    /// </summary>
     public static SystemLanguage FindLanguageInString(string text)
     {
-        if (text.Contains("en", StringComparison.Ordinal)) return SystemLanguage.English;
-        if (text.Contains("fr", StringComparison.Ordinal)) return SystemLanguage.French;
+        var trimmed = text.Trim();
+        var end = trimmed.IndexOfAny(TagSeparators);
+        var primary = end >= 0 ? trimmed[..end] : trimmed;
+        if (IsOneOf(primary, "en", "eng") || IsOneOf(trimmed, "English")) return SystemLanguage.English;
+        if (IsOneOf(primary, "fr", "fra", "fre") || IsOneOf(trimmed, "French", "Français")) return SystemLanguage.French;
         Logger.Error(LoggerChannels.UTILS, "No language tag found in text. Defaulting to applanguage");
         return KitSession.GetAppLanguage();
     }
+
+    private static readonly char[] TagSeparators = { '-', '_' };
+
+    private static bool IsOneOf(string text, params string[] names) =>
+        Array.Exists(names, n => string.Equals(text, n, StringComparison.OrdinalIgnoreCase));
 }
 
 public sealed class LocaleId
