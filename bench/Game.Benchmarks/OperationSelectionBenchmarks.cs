@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MathRace.BrevantaSDK;
 using MathRace.Progress;
 using MathRace.Race;
+using MathRace.Tests.Content;
 
 namespace MathRace.Benchmarks;
 
@@ -22,7 +23,7 @@ public class OperationSelectionBenchmarks
     {
         MathRace.Engine.Log.SetConsole(false);
         _store = new ContentPageStore();
-        foreach (var page in ContentPages.FullOperationSet()) _store.AddPage(MathOperation.CONTENT_KEY, page);
+        foreach (var page in ContentFixtures.FullOperationPages()) _store.AddPage(MathOperation.CONTENT_KEY, page);
         ContentSource.Pages = _store;
         MathOperation.ResetContentForTests();
         _records = MathOperation.Instances;
@@ -72,33 +73,4 @@ public class OperationSelectionBenchmarks
         GameInfoManager.SetGameEnvironment(GameEnvironment.QUICKPLAY);
         return operation;
     }
-}
-
-/// <summary>Content pages as the content server sends them: compact JSON, 200 items a page.</summary>
-internal static class ContentPages
-{
-    public static List<string> FullOperationSet()
-    {
-        var items = new List<string>();
-        string[] missing = { "MissingLeftOperand", "MissingRightOperand", "MissingResult" };
-        for (var a = 1; a <= 12; a++)
-        for (var b = 1; b <= 12; b++)
-        foreach (var m in missing)
-        {
-            var difficulty = ((OperationDifficulty)((a + b) * 9 / 25)).ToString();
-            items.Add(Item($"add-{a}-{b}-{m}", a, "Addition", b, a + b, m, difficulty));
-            items.Add(Item($"sub-{a}-{b}-{m}", a + b, "Substraction", b, a, m, difficulty));
-            items.Add(Item($"mul-{a}-{b}-{m}", a, "Multiplication", b, a * b, m, difficulty));
-            items.Add(Item($"div-{a}-{b}-{m}", a * b, "Division", b, a, m, difficulty));
-        }
-        var pages = new List<string>();
-        for (var i = 0; i < items.Count; i += 200)
-            pages.Add("{\"total\":" + items.Count + ",\"items\":[" + string.Join(",", items.Skip(i).Take(200)) + "]}");
-        return pages;
-    }
-
-    private static string Item(string id, int left, string op, int right, int result, string missing, string difficulty) =>
-        "{\"id\":\"" + id + "\",\"data\":{\"LeftOperand\":{\"iv\":" + left + "},\"OperationType\":{\"iv\":\"" + op +
-        "\"},\"RightOperand\":{\"iv\":" + right + "},\"Result\":{\"iv\":" + result + "},\"MissingEntry\":{\"iv\":\"" + missing +
-        "\"},\"Difficulty\":{\"iv\":\"" + difficulty + "\"}}}";
 }

@@ -33,8 +33,8 @@ public sealed class BootEndToEndTests : IDisposable
 
         _f.Host.Shutdown();
 
-        var expected = new[]
-        {
+        string[] expected =
+        [
             "BOOT : Booting game",
             "BOOT : Booting game",
             "BOOT : Creating Systems",
@@ -48,19 +48,8 @@ public sealed class BootEndToEndTests : IDisposable
             "BOOT : Base systems Loaded",
             "BOOT : Game systems Loaded",
             "SCENE_MANAGEMENT : Booting in a scene from the Editor. Scene name:  BootScene",
-            "SCENE_MANAGEMENT : QLSceneManager: CleanUp. Active scene: BootScene",
-            "CLEANUP : Destroying systems",
-            "CLEANUP : UnloadingSystems. Current state: Quitting",
-            "CLEANUP : Game systems Unloaded",
-            "CLEANUP : Base systems Unloaded",
-            "CLEANUP : Destroying Systems",
-            "CLEANUP : Cleaning Up GameConfigurationManager",
-            "CLEANUP : Cleaning Up ControlPool",
-            "CLEANUP : Game systems destroyed",
-            "CLEANUP : Cleaning up EventSystem",
-            "CLEANUP : Base systems destroyed",
-            "BOOT : Cleanup Logger",
-        };
+            .. GameBootTests.QuitLog("BootScene"),
+        ];
         Assert.Equal(expected, _f.ChannelLines());
         Assert.Equal(Boot.BootState.Undefined, Boot.State);
         Assert.Null(AudioManager.Instance);

@@ -181,21 +181,7 @@ public sealed class GameBootTests : IDisposable
         _f.ClearLog();
         _f.Host.Shutdown();
 
-        Assert.Equal(new[]
-        {
-            "SCENE_MANAGEMENT : QLSceneManager: CleanUp. Active scene: Untitled",
-            "CLEANUP : Destroying systems",
-            "CLEANUP : UnloadingSystems. Current state: Quitting",
-            "CLEANUP : Game systems Unloaded",
-            "CLEANUP : Base systems Unloaded",
-            "CLEANUP : Destroying Systems",
-            "CLEANUP : Cleaning Up GameConfigurationManager",
-            "CLEANUP : Cleaning Up ControlPool",
-            "CLEANUP : Game systems destroyed",
-            "CLEANUP : Cleaning up EventSystem",
-            "CLEANUP : Base systems destroyed",
-            "BOOT : Cleanup Logger",
-        }, _f.ChannelLines());
+        Assert.Equal(QuitLog("Untitled"), _f.ChannelLines());
         Assert.Equal(Boot.BootState.Undefined, Boot.State);
         Assert.Null(Boot.Instance);
         Assert.Null(UpdateManager.Instance);
@@ -203,4 +189,21 @@ public sealed class GameBootTests : IDisposable
         Assert.Null(CoroutineRunner.Instance);
         Assert.False(GameBoot.IsCreated || GameBoot.IsLoaded);
     }
+
+    /// <summary>The log of quitting a booted game: the active scene cleans up first, then the systems go down in reverse order.</summary>
+    internal static string[] QuitLog(string activeScene) =>
+    [
+        "SCENE_MANAGEMENT : QLSceneManager: CleanUp. Active scene: " + activeScene,
+        "CLEANUP : Destroying systems",
+        "CLEANUP : UnloadingSystems. Current state: Quitting",
+        "CLEANUP : Game systems Unloaded",
+        "CLEANUP : Base systems Unloaded",
+        "CLEANUP : Destroying Systems",
+        "CLEANUP : Cleaning Up GameConfigurationManager",
+        "CLEANUP : Cleaning Up ControlPool",
+        "CLEANUP : Game systems destroyed",
+        "CLEANUP : Cleaning up EventSystem",
+        "CLEANUP : Base systems destroyed",
+        "BOOT : Cleanup Logger",
+    ];
 }

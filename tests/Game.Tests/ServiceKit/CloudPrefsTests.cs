@@ -6,23 +6,11 @@ using MathRace.Services.Hosting;
 namespace MathRace.Tests.ServiceKit;
 
 [Collection(KitCollection.Name)]
-public sealed class CloudPrefsTests : KitTestBase
+public sealed class CloudPrefsTests : KitServicesTestBase
 {
-    private readonly KitServicesFixture _fx;
+    public CloudPrefsTests(KitServicesFixture fx) : base(fx) { }
 
-    public CloudPrefsTests(KitServicesFixture fx)
-    {
-        _fx = fx;
-        _fx.Services.Faults.ClearAll();
-    }
-
-    public override void Dispose()
-    {
-        _fx.Services.Faults.ClearAll();
-        base.Dispose();
-    }
-
-    private JsonObject Document(string uid) => _fx.Services.Backend.Store.ReadDocument("game_data/" + uid + "/games/mathrace") ?? new JsonObject();
+    private JsonObject Document(string uid) => Fx.Services.Backend.Store.ReadDocument("game_data/" + uid + "/games/mathrace") ?? new JsonObject();
 
     private List<JsonObject> Writes() =>
         Http.To("/backend/fswrite").Select(r => (JsonNode.Parse(r.Body)!["data"] as JsonObject)!).ToList();
@@ -30,8 +18,8 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void Changes_made_during_a_write_fold_into_one_follow_up()
     {
-        var account = _fx.NewAccount();
-        SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account);
         var prefs = Global.OnlinePlayerPrefs;
         var saved = 0;
         prefs.OnSaved += () => saved++;
@@ -57,9 +45,9 @@ public sealed class CloudPrefsTests : KitTestBase
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
         try
         {
-            var account = _fx.NewAccount();
-            SignIn(_fx.Services, account, loadPrefs: false);
-            _fx.WriteDocument("game_data/" + account.Uid + "/games/mathrace", account.Uid,
+            var account = Fx.NewAccount();
+            SignIn(Fx.Services, account, loadPrefs: false);
+            Fx.WriteDocument("game_data/" + account.Uid + "/games/mathrace", account.Uid,
                 new JsonObject { ["half"] = 2.5, ["whole"] = 7, ["text"] = "x" });
             var loaded = false;
             var prefs = Global.OnlinePlayerPrefs;
@@ -83,8 +71,8 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void Deleted_keys_go_as_null_and_failed_writes_go_again_with_the_next()
     {
-        var account = _fx.NewAccount();
-        SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account);
         var prefs = Global.OnlinePlayerPrefs;
         var results = new List<string>();
         prefs.OnSaved += () => results.Add("saved");
@@ -92,7 +80,7 @@ public sealed class CloudPrefsTests : KitTestBase
 
         prefs.SetString("a", "1");
         Assert.True(Pump(() => results.Count == 1));
-        _fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Status = 500, Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Status = 500, Times = 1 });
         prefs.SetString("b", "2");
         Assert.True(Pump(() => results.Count == 2));
         Assert.Equal("failed", results[1]);
@@ -111,10 +99,10 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void Only_replies_of_the_game_document_move_the_write_counter()
     {
-        var account = _fx.NewAccount();
-        var driver = SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        var driver = SignIn(Fx.Services, account);
         var prefs = Global.OnlinePlayerPrefs;
-        _fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.FsWrite, new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
         prefs.SetString("a", "1");
         Assert.Equal(1, prefs.saveRequestCount);
         var instance = OnlinePlayerPrefs.GameLocation(account.Uid, "mathrace", "_instance");
@@ -126,8 +114,8 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void Not_connected_a_load_fails_at_once_without_the_word_offline()
     {
-        var account = _fx.NewAccount();
-        SignIn(_fx.Services, account, loadPrefs: false);
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account, loadPrefs: false);
         Global.connectionStatus = Utils.ConnectionStatus.NotConnected;
         var prefs = Global.OnlinePlayerPrefs;
         ErrorInfo? error = null;
@@ -143,17 +131,17 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void A_failed_profile_read_does_not_fail_the_preferences()
     {
-        var account = _fx.NewAccount();
-        var driver = SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        var driver = SignIn(Fx.Services, account);
         var prefs = Global.OnlinePlayerPrefs;
         var failed = 0;
         prefs.OnLoadFailed += _ => failed++;
-        _fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
         driver.FirestoreLoadUserData(OnlinePlayerPrefs.UsersLocation(account.Uid));
         Assert.True(Pump(() => LogLines(LoggerChannels.PREFS).Exists(l => l.StartsWith("The player's profile failed to load", StringComparison.Ordinal))));
         Assert.Equal(0, failed);
 
-        _fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.FsRead, new Fault { Status = 500, Times = 1 });
         driver.FirestoreLoadGameData(prefs.GetFirestoreGameDataLocation());
         Assert.True(Pump(() => failed == 1));
     }
@@ -161,8 +149,8 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void A_failure_mentioning_offline_logs_the_player_out_once()
     {
-        var account = _fx.NewAccount();
-        var driver = SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        var driver = SignIn(Fx.Services, account);
         for (var i = 0; i < 3; i++) _ = Global.OnlinePlayerPrefs;
         var logOuts = 0;
         Global.OnLogOut += () => logOuts++;
@@ -180,11 +168,11 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void The_profile_fills_the_player_but_never_changes_the_account_id()
     {
-        var account = _fx.NewAccount("en");
-        _fx.WriteDocument("users/" + account.Uid, account.Uid,
+        var account = Fx.NewAccount("en");
+        Fx.WriteDocument("users/" + account.Uid, account.Uid,
             new JsonObject { ["id"] = "someone-else", ["country"] = "CA" });
         Global.config!.appLanguage = SystemLanguage.French;
-        SignIn(_fx.Services, account);
+        SignIn(Fx.Services, account);
         Assert.True(Pump(() => Global.USER!.country == "CA"));
         Assert.Equal(account.Uid, Global.USER!.uid);
         Assert.StartsWith("Player ", Global.USER.displayName);
@@ -198,7 +186,7 @@ public sealed class CloudPrefsTests : KitTestBase
     [InlineData(Utils.ConnectionStatus.NotConnected, "offline_volume")]
     public void Without_an_account_values_stay_on_the_device_under_a_prefix(Utils.ConnectionStatus status, string expectedKey)
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         Global.connectionStatus = status;
         var prefs = Global.OnlinePlayerPrefs;
         prefs.SetInt("volume", 4);
@@ -215,7 +203,7 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void With_the_offline_switch_on_a_player_without_account_keeps_nothing()
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         Global.config!.disableOnlinePlayerPrefsWhenOfflineMobile = true;
         Global.connectionStatus = Utils.ConnectionStatus.NotConnected;
         var prefs = Global.OnlinePlayerPrefs;
@@ -228,8 +216,8 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void A_signed_in_players_changes_made_offline_are_written_when_the_connection_returns()
     {
-        var account = _fx.NewAccount();
-        SignIn(_fx.Services, account);
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account);
         var prefs = Global.OnlinePlayerPrefs;
         Probe.Reachable = false;
         Host.Frame();
@@ -250,10 +238,10 @@ public sealed class CloudPrefsTests : KitTestBase
     [Fact]
     public void Delete_all_while_signed_in_never_touches_the_device_preferences()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         Prefs.SetString("BV_GlobalLanguage", "French");
         Prefs.SetString("recover_session_name", "someone@example.test");
-        SignIn(_fx.Services, account);
+        SignIn(Fx.Services, account);
         Global.OnlinePlayerPrefs.DeleteAll();
         Assert.True(Prefs.HasKey("recover_session_name"));
         Assert.True(Prefs.HasKey("BV_GlobalLanguage"));

@@ -4,21 +4,9 @@ using MathRace.Services.Hosting;
 namespace MathRace.Tests.ServiceKit;
 
 [Collection(KitCollection.Name)]
-public sealed class ConfigurationTests : KitTestBase
+public sealed class ConfigurationTests : KitServicesTestBase
 {
-    private readonly KitServicesFixture _fx;
-
-    public ConfigurationTests(KitServicesFixture fx)
-    {
-        _fx = fx;
-        _fx.Services.Faults.ClearAll();
-    }
-
-    public override void Dispose()
-    {
-        _fx.Services.Faults.ClearAll();
-        base.Dispose();
-    }
+    public ConfigurationTests(KitServicesFixture fx) : base(fx) { }
 
     private (DataInfo? Data, ErrorInfo? Error, bool Done) FetchNow()
     {
@@ -33,16 +21,16 @@ public sealed class ConfigurationTests : KitTestBase
     [Fact]
     public void Fetch_takes_the_services_configuration_and_answers_later_calls_at_once()
     {
-        UseServices(_fx.Services);
+        UseServices(Fx.Services);
         var (data, error, _) = FetchNow();
 
         Assert.Null(error);
         Assert.NotNull(data);
         var cfg = Global.config!;
-        Assert.Equal(_fx.Services.Addresses.Cms, cfg.CMSBase);
-        Assert.Equal(_fx.Services.Addresses.Backend, cfg.FirebaseAPI);
+        Assert.Equal(Fx.Services.Addresses.Cms, cfg.CMSBase);
+        Assert.Equal(Fx.Services.Addresses.Backend, cfg.FirebaseAPI);
         Assert.Equal("mathrace", cfg.FirestoreAppName);
-        Assert.Equal(_fx.Services.ContentApps[0].ClientSecret, Assert.Single(cfg.CmsApps!).client_secret);
+        Assert.Equal(Fx.Services.ContentApps[0].ClientSecret, Assert.Single(cfg.CmsApps!).client_secret);
         Assert.Single(Http.To("/config.json"));
 
         var again = false;
@@ -54,7 +42,7 @@ public sealed class ConfigurationTests : KitTestBase
     [Fact]
     public void Fetches_asked_while_one_is_in_flight_share_it()
     {
-        UseServices(_fx.Services);
+        UseServices(Fx.Services);
         var answers = 0;
         ConfigFetcher.Fetch((d, e) => answers += d is not null && e is null ? 1 : 100);
         ConfigFetcher.Fetch((d, e) => answers += d is not null && e is null ? 1 : 100);
@@ -73,8 +61,8 @@ public sealed class ConfigurationTests : KitTestBase
         if (fault == "connection") Global.OverrideConfigUrlBase("http://127.0.0.1:1/config/");
         else
         {
-            UseServices(_fx.Services);
-            _fx.Services.Faults.Set(RouteNames.Config, fault switch
+            UseServices(Fx.Services);
+            Fx.Services.Faults.Set(RouteNames.Config, fault switch
             {
                 "status404" => new Fault { Status = 404 },
                 "status500" => new Fault { Status = 500 },
@@ -96,8 +84,8 @@ public sealed class ConfigurationTests : KitTestBase
     {
         var resources = KitTestBase.RepositoryAssets();
         KitResources.SetProvider(name => name == ConfigFetcher.LOCAL_CONFIG ? null : File.ReadAllText(Path.Combine(resources, name + ".json")));
-        UseServices(_fx.Services);
-        _fx.Services.Faults.Set(RouteNames.Config, new Fault { DropConnection = true, Times = 1 });
+        UseServices(Fx.Services);
+        Fx.Services.Faults.Set(RouteNames.Config, new Fault { DropConnection = true, Times = 1 });
 
         var (data, error, _) = FetchNow();
         Assert.Null(data);

@@ -6,26 +6,14 @@ using MathRace.Services.Hosting;
 namespace MathRace.Tests.ServiceKit;
 
 [Collection(KitCollection.Name)]
-public sealed class ContentClientTests : KitTestBase
+public sealed class ContentClientTests : KitServicesTestBase
 {
     private const string AssetId = "7d0c5e3a-1f2b-4c6d-9e8f-a1b2c3d4e5f6";
-    private readonly KitServicesFixture _fx;
-
-    public ContentClientTests(KitServicesFixture fx)
-    {
-        _fx = fx;
-        _fx.Services.Faults.ClearAll();
-    }
-
-    public override void Dispose()
-    {
-        _fx.Services.Faults.ClearAll();
-        base.Dispose();
-    }
+    public ContentClientTests(KitServicesFixture fx) : base(fx) { }
 
     private CDN StartContent(bool waitForToken = true)
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         Global.InitCDN();
         var cdn = Global.CDN;
         if (waitForToken) Assert.True(Pump(cdn.AllConnected));
@@ -58,7 +46,7 @@ public sealed class ContentClientTests : KitTestBase
     {
         var cdn = StartContent();
         var token = Assert.Single(Http.To("/identity-server/connect/token"));
-        Assert.Equal("client_id=mathrace%3Amathrace-game&client_secret=" + Uri.EscapeDataString(_fx.Services.ContentApps[0].ClientSecret)
+        Assert.Equal("client_id=mathrace%3Amathrace-game&client_secret=" + Uri.EscapeDataString(Fx.Services.ContentApps[0].ClientSecret)
                      + "&grant_type=client_credentials&scope=squidex-api", token.Body);
 
         Download(cdn, "mathoperation");
@@ -98,7 +86,7 @@ public sealed class ContentClientTests : KitTestBase
     [Fact]
     public void A_token_failure_calls_waiting_requests_back_and_the_token_is_asked_again()
     {
-        _fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
         Global.CDN_INITIALIZED = true; // stored data is handed out: a callback with data differs from one with none
         var cdn = StartContent(waitForToken: false);
         var (done, data) = Download(cdn, "settings");
@@ -123,7 +111,7 @@ public sealed class ContentClientTests : KitTestBase
     [Fact]
     public void Without_any_content_app_a_request_is_answered_with_none()
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         var done = false;
         Dictionary<string, object?>? data = new();
         Global.CDN.LoadData("texts", "/content/mathrace/texts/", false, (_, d) => { data = d; done = true; });
@@ -146,7 +134,7 @@ public sealed class ContentClientTests : KitTestBase
     public void A_page_that_keeps_failing_marks_the_download_failed_and_stores_no_error_body(string kind)
     {
         var cdn = StartContent();
-        _fx.Services.Faults.Set(RouteNames.CmsContent, kind == "drop" ? new Fault { DropConnection = true, Times = CDN.PAGE_ATTEMPTS } : new Fault { Status = 503, Times = CDN.PAGE_ATTEMPTS });
+        Fx.Services.Faults.Set(RouteNames.CmsContent, kind == "drop" ? new Fault { DropConnection = true, Times = CDN.PAGE_ATTEMPTS } : new Fault { Status = 503, Times = CDN.PAGE_ATTEMPTS });
         var (_, data) = Download(cdn, "shopitems");
         Assert.Null(data);
         Assert.Contains("shopitems", cdn.FailedDownloads);
@@ -161,7 +149,7 @@ public sealed class ContentClientTests : KitTestBase
     public void A_page_that_fails_once_is_tried_again()
     {
         var cdn = StartContent();
-        _fx.Services.Faults.Set(RouteNames.CmsContent, new Fault { Status = 500, Times = 1 });
+        Fx.Services.Faults.Set(RouteNames.CmsContent, new Fault { Status = 500, Times = 1 });
         Download(cdn, "texts");
         Assert.Empty(cdn.FailedDownloads);
         Assert.Single(cdn.jsons["texts"]);
@@ -214,7 +202,7 @@ public sealed class ContentClientTests : KitTestBase
     public void Two_requests_for_one_full_image_address_share_the_metadata_and_the_download()
     {
         var cdn = StartContent();
-        var url = _fx.Services.Addresses.Cms + "/assets/mathrace/" + AssetId + "/";
+        var url = Fx.Services.Addresses.Cms + "/assets/mathrace/" + AssetId + "/";
         var images = new List<object?>();
         cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
         cdn.LoadImage(url, true, CDN.ImageType.Sprite, AssetId, null, (_, i) => images.Add(i));
@@ -292,7 +280,7 @@ public sealed class ContentClientTests : KitTestBase
     public void The_token_is_never_sent_to_another_origin()
     {
         var cdn = StartContent();
-        var foreign = _fx.Services.Addresses.Cms.Replace("127.0.0.1", "localhost") + "/assets/mathrace/" + AssetId + "/";
+        var foreign = Fx.Services.Addresses.Cms.Replace("127.0.0.1", "localhost") + "/assets/mathrace/" + AssetId + "/";
         var done = false;
         object? image = new object();
         cdn.LoadImage(foreign, true, CDN.ImageType.Texture2D, AssetId, null, (_, i) => { image = i; done = true; });

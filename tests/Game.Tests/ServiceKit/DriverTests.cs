@@ -7,25 +7,13 @@ using MathRace.Services.Hosting;
 namespace MathRace.Tests.ServiceKit;
 
 [Collection(KitCollection.Name)]
-public sealed class DriverTests : KitTestBase
+public sealed class DriverTests : KitServicesTestBase
 {
-    private readonly KitServicesFixture _fx;
-
-    public DriverTests(KitServicesFixture fx)
-    {
-        _fx = fx;
-        _fx.Services.Faults.ClearAll();
-    }
-
-    public override void Dispose()
-    {
-        _fx.Services.Faults.ClearAll();
-        base.Dispose();
-    }
+    public DriverTests(KitServicesFixture fx) : base(fx) { }
 
     private FirebaseDriver StartDriver()
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         var driver = Global.Initialize();
         Assert.True(Pump(() => Global.FIREBASE_INITIALIZED));
         return driver;
@@ -34,7 +22,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void Start_up_without_a_stored_session_sends_nothing_and_finishes_in_the_same_frame()
     {
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         var driver = Global.FirebaseDriver;
         var initialised = false;
         driver.OnDriverInitialized += () => initialised = true;
@@ -48,7 +36,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void Sign_in_gives_the_account_and_keeps_the_refresh_token_only_when_remembered()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
         var events = new List<string>();
         driver.OnSignInSuccess += u => events.Add("success " + u?.uid);
@@ -72,7 +60,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void No_token_or_password_reaches_the_log()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
         driver.RememberSession = true;
         var done = false;
@@ -81,7 +69,7 @@ public sealed class DriverTests : KitTestBase
         Assert.True(Pump(() => done));
         Assert.True(driver.GetToken());
         Settle(20);
-        var secrets = new[] { account.Password, driver.IdToken, Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY), _fx.Services.ContentApps[0].ClientSecret };
+        var secrets = new[] { account.Password, driver.IdToken, Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY), Fx.Services.ContentApps[0].ClientSecret };
         foreach (var line in LogLines())
             foreach (var secret in secrets)
                 Assert.DoesNotContain(secret, line);
@@ -101,9 +89,9 @@ public sealed class DriverTests : KitTestBase
     [MemberData(nameof(SignInErrors))]
     public void Sign_in_failures_carry_the_backend_code(string emailKind, string password, string? status, string expected)
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
-        if (status is not null) _fx.Services.Faults.Set(RouteNames.Login, new Fault { Status = int.Parse(status) });
+        if (status is not null) Fx.Services.Faults.Set(RouteNames.Login, new Fault { Status = int.Parse(status) });
         ErrorInfo? error = null;
         driver.OnSignInFailure += e => error = e;
         var email = emailKind switch { "unknown" => "nobody-" + Guid.NewGuid().ToString("N") + "@example.test", "malformed" => "not an address", _ => account.Email };
@@ -115,7 +103,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void Repeated_failures_end_in_too_many_requests()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
         var errors = new List<string>();
         driver.OnSignInFailure += e => errors.Add(e!.errorCode);
@@ -131,7 +119,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void A_remembered_session_is_restored_at_start_up_and_log_out_forgets_it()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
         driver.RememberSession = true;
         var signedIn = false;
@@ -145,7 +133,7 @@ public sealed class DriverTests : KitTestBase
         Global.ResetSession();
         KitStorage.Use(Prefs, Credentials, DataDir);
         BrevantaCoreWorker.Probe = Probe;
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         Http.Requests.Clear();
         var infos = new List<string?>();
         var initialised = false;
@@ -174,7 +162,7 @@ public sealed class DriverTests : KitTestBase
     public void A_refused_stored_session_finishes_start_up_without_a_player()
     {
         Credentials.Write(FirebaseDriver.REFRESH_TOKEN_KEY, "not-a-token");
-        FetchConfig(_fx.Services);
+        FetchConfig(Fx.Services);
         var initialised = false;
         var driver = Global.Initialize(d => d.OnDriverInitialized += () => initialised = true);
         Assert.True(Pump(() => initialised));
@@ -185,7 +173,7 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void The_token_is_refreshed_every_half_hour_of_real_time_even_while_paused()
     {
-        var account = _fx.NewAccount();
+        var account = Fx.NewAccount();
         var driver = StartDriver();
         var signedIn = false;
         driver.OnSignInSuccess += _ => signedIn = true;
@@ -231,9 +219,9 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void Documents_are_read_and_merged_under_the_authenticated_player_only()
     {
-        var account = _fx.NewAccount();
-        var other = _fx.NewAccount();
-        var driver = SignIn(_fx.Services, account, loadPrefs: false);
+        var account = Fx.NewAccount();
+        var other = Fx.NewAccount();
+        var driver = SignIn(Fx.Services, account, loadPrefs: false);
         var mine = OnlinePlayerPrefs.GameLocation(account.Uid, "mathrace");
         var theirs = OnlinePlayerPrefs.GameLocation(other.Uid, "mathrace");
         var saved = new List<string>();
@@ -263,8 +251,8 @@ public sealed class DriverTests : KitTestBase
     [Fact]
     public void A_missing_document_reads_as_empty_and_a_reply_without_data_fails()
     {
-        var account = _fx.NewAccount();
-        var driver = SignIn(_fx.Services, account, loadPrefs: false);
+        var account = Fx.NewAccount();
+        var driver = SignIn(Fx.Services, account, loadPrefs: false);
         DataInfo? read = null;
         driver.OnFirestoreGameDataLoadSuccess += d => read = d;
         driver.FirestoreLoadGameData(OnlinePlayerPrefs.GameLocation(account.Uid, "never-written"));

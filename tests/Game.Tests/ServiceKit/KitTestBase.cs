@@ -283,3 +283,21 @@ public abstract class KitTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>A kit test that injects faults into the shared local services: their fault switches are cleared before and after it.</summary>
+public abstract class KitServicesTestBase : KitTestBase
+{
+    protected readonly KitServicesFixture Fx;
+
+    protected KitServicesTestBase(KitServicesFixture fx)
+    {
+        Fx = fx;
+        Fx.Services.Faults.ClearAll();
+    }
+
+    public override void Dispose()
+    {
+        Fx.Services.Faults.ClearAll();
+        base.Dispose();
+    }
+}

@@ -223,7 +223,7 @@ public static partial class Ui
             {
                 body = string.Concat(
                     Path("M62 96 L48 150 L64 140 L74 154 L80 100Z", P.Blue), Path("M98 96 L112 150 L96 140 L86 154 L80 100Z", P.Blue),
-                    Path(Cloud(80, 72, 42, 12), P.Teal),
+                    Path(Cloud(80, 72, 42, 12, 1.3), P.Teal),
                     Circle(80, 72, 30, P.White, Ink, 4),
                     Path(Glyphs.Text("4", 40, 80, 86), Ink, null, 0));
             }
@@ -231,20 +231,6 @@ public static partial class Ui
             art.Sprite($"ui/rewards/trophy_rank{rank}", Doc(0, 0, 160, 160, body), "trophy",
                 rank <= 3 ? $"Trophy for rank {rank} (cup with the number {rank})" : "Rosette for rank 4 (taking part)", twoX: true, extra: e => e["rank"] = r);
         }
-    }
-
-    static string Cloud(double cx, double cy, double r, int bumps)
-    {
-        var sb = new System.Text.StringBuilder();
-        for (int i = 0; i <= bumps; i++)
-        {
-            var a = 2 * Math.PI * i / bumps;
-            var x = cx + r * Math.Cos(a); var y = cy + r * Math.Sin(a);
-            if (i == 0) { sb.Append($"M{N(x)} {N(y)}"); continue; }
-            var am = 2 * Math.PI * (i - 0.5) / bumps;
-            sb.Append($" Q{N(cx + r * 1.3 * Math.Cos(am))} {N(cy + r * 1.3 * Math.Sin(am))} {N(x)} {N(y)}");
-        }
-        return sb.Append('Z').ToString();
     }
 
     /// <summary>Big outlined lettering: a thick ink stroke under a coloured fill.</summary>
@@ -263,9 +249,9 @@ public static partial class Ui
         foreach (var (t, c) in count)
             art.Sprite($"ui/countdown/countdown_{t}", Doc(0, 0, 256, 256, Badge(128, 122, 110, c) + Lettering(t, 170, 128, 186, P.White, 8)),
                 "countdown", $"Countdown picture {t}", extra: e => e["text"] = t);
-        art.Sprite("ui/countdown/go_en", Doc(0, 0, 520, 240, Path(Cloud(260, 120, 76, 14), P.Yellow, Ink, 6, "transform=\"translate(260 120) scale(2.9 1) translate(-260 -120)\"") + Lettering("GO!", 150, 260, 170, P.Green, 10)),
+        art.Sprite("ui/countdown/go_en", Doc(0, 0, 520, 240, Path(Cloud(260, 120, 76, 14, 1.3), P.Yellow, Ink, 6, "transform=\"translate(260 120) scale(2.9 1) translate(-260 -120)\"") + Lettering("GO!", 150, 260, 170, P.Green, 10)),
             "countdown", "Last countdown picture, English: GO!", extra: e => { e["text"] = "GO!"; e["language"] = "en"; });
-        art.Sprite("ui/countdown/go_fr", Doc(0, 0, 620, 240, Path(Cloud(310, 120, 76, 14), P.Yellow, Ink, 6, "transform=\"translate(310 120) scale(3.5 1) translate(-310 -120)\"") + Lettering("PARTEZ !", 120, 310, 160, P.Green, 9)),
+        art.Sprite("ui/countdown/go_fr", Doc(0, 0, 620, 240, Path(Cloud(310, 120, 76, 14, 1.3), P.Yellow, Ink, 6, "transform=\"translate(310 120) scale(3.5 1) translate(-310 -120)\"") + Lettering("PARTEZ !", 120, 310, 160, P.Green, 9)),
             "countdown", "Last countdown picture, French: PARTEZ !", extra: e => { e["text"] = "PARTEZ !"; e["language"] = "fr"; });
 
         art.Sprite("ui/feedback/good", Doc(0, 0, 128, 132, Badge(64, 62, 56, P.Green) + Icons.Check(64, 62, 1.35)),

@@ -66,23 +66,8 @@ public static class Wardrobe
         d["arm_back"] = string.Concat(Capsule(ShoulderB.x, ShoulderB.y, HandB.x, HandB.y, ArmW, f.Shade), Circle(HandB.x, HandB.y + 2, 10, f.Shade));
         d["leg_front"] = Capsule(HipF.x, HipF.y, AnkleF.x, AnkleF.y, LegW, f.Main);
         d["leg_back"] = Capsule(HipB.x, HipB.y, AnkleB.x, AnkleB.y, LegW, f.Shade);
-        d["tail"] = Path(Cloud(80, 222, 15, 8), f.Belly);
+        d["tail"] = Path(Cloud(80, 222, 15, 8, 1.45), f.Belly);
         return d;
-    }
-
-    static string Cloud(double cx, double cy, double r, int bumps)
-    {
-        var sb = new System.Text.StringBuilder();
-        for (int i = 0; i <= bumps; i++)
-        {
-            var a = 2 * Math.PI * i / bumps;
-            var x = cx + r * Math.Cos(a); var y = cy + r * Math.Sin(a);
-            if (i == 0) { sb.Append($"M{N(x)} {N(y)}"); continue; }
-            var am = 2 * Math.PI * (i - 0.5) / bumps;
-            var rx = cx + r * 1.45 * Math.Cos(am); var ry = cy + r * 1.45 * Math.Sin(am);
-            sb.Append($" Q{N(rx)} {N(ry)} {N(x)} {N(y)}");
-        }
-        return sb.Append('Z').ToString();
     }
 
     // ---------------------------------------------------------------- head gear
@@ -350,7 +335,7 @@ public static class Wardrobe
         Feet("feet_04", "Snow boots", (x, y, f) => string.Concat(
             Path($"M{N(x - 14)} {N(y - 18)} L{N(x + 12)} {N(y - 18)} L{N(x + 12)} {N(y - 2)} C{N(x + 26)} {N(y)} {N(x + 36)} {N(y + 6)} {N(x + 36)} {N(y + 16)} L{N(x - 16)} {N(y + 16)}Z", f ? P.Blue : P.BlueDark),
             Rect(x - 18, y + 14, 56, 8, 4, P.White),
-            Path(Cloud(x - 1, y - 18, 11, 7), P.White, Ink, 3),
+            Path(Cloud(x - 1, y - 18, 11, 7, 1.45), P.White, Ink, 3),
             Path(StarPath(x + 16, y + 7, 6, 2.6, 6, 0), P.White, null, 0))),
         Feet("feet_05", "Rocket boots", (x, y, f) => string.Concat(
             Path($"M{N(x - 18)} {N(y + 18)} L{N(x - 30)} {N(y + 28)} L{N(x - 12)} {N(y + 22)}Z", P.Orange, Ink, 2.5),

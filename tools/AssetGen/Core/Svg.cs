@@ -68,6 +68,24 @@ public static class S
     public static string Translate(double x, double y) => $"translate({N(x)} {N(y)})";
     public static string Rotate(double deg, double cx, double cy) => $"rotate({N(deg)} {N(cx)} {N(cy)})";
 
+    /// <summary>
+    /// A closed cloud outline: <paramref name="bumps"/> points on a circle joined by curves whose control points
+    /// stand <paramref name="bulge"/> times the radius out.
+    /// </summary>
+    public static string Cloud(double cx, double cy, double r, int bumps, double bulge)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i <= bumps; i++)
+        {
+            var a = 2 * Math.PI * i / bumps;
+            var x = cx + r * Math.Cos(a); var y = cy + r * Math.Sin(a);
+            if (i == 0) { sb.Append($"M{N(x)} {N(y)}"); continue; }
+            var am = 2 * Math.PI * (i - 0.5) / bumps;
+            sb.Append($" Q{N(cx + r * bulge * Math.Cos(am))} {N(cy + r * bulge * Math.Sin(am))} {N(x)} {N(y)}");
+        }
+        return sb.Append('Z').ToString();
+    }
+
     /// <summary>A capsule (rounded limb) from one point to another.</summary>
     public static string Capsule(double x1, double y1, double x2, double y2, double width, string fill, string? stroke = Ink, double sw = InkWidth)
     {

@@ -22,6 +22,20 @@ public static class KitJson
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
+
+    /// <summary>A record read from its text form; null when the text is not one, logged as <paramref name="failure"/> and the reason.</summary>
+    public static T? Read<T>(string text, string failure) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, FieldOptions);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            Logger.Error(LoggerChannels.UTILS, failure + e.Message);
+            return null;
+        }
+    }
 }
 
 /// <summary>Languages the kit knows; it handles English and French.</summary>

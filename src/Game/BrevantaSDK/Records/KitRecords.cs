@@ -73,18 +73,7 @@ public sealed class DataInfo
     [JsonIgnore]
     public Dictionary<string, object?> dataAsDictionary => JsonDataUtils.ToDictionary(dataAsJson);
 
-    public static DataInfo? FromJson(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<DataInfo>(text, KitJson.FieldOptions);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Logger.Error(LoggerChannels.UTILS, "Error parsing json Data string:" + e.Message);
-            return null;
-        }
-    }
+    public static DataInfo? FromJson(string text) => KitJson.Read<DataInfo>(text, "Error parsing json Data string:");
 
     public static string ToJson(DataInfo dataInfo) => JsonSerializer.Serialize(dataInfo, KitJson.FieldOptions);
 
@@ -137,18 +126,7 @@ public sealed class ErrorInfo
 
     public override string ToString() => Concatenated();
 
-    public static ErrorInfo? FromJson(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<ErrorInfo>(text, KitJson.FieldOptions);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Logger.Error(LoggerChannels.UTILS, "Error parsing json" + e.Message);
-            return null;
-        }
-    }
+    public static ErrorInfo? FromJson(string text) => KitJson.Read<ErrorInfo>(text, "Error parsing json");
 
     public static string ToJson(ErrorInfo errorInfo) => JsonSerializer.Serialize(errorInfo, KitJson.FieldOptions);
 }
@@ -157,18 +135,7 @@ public sealed class TokenInfo
 {
     public string token = string.Empty;
 
-    public static TokenInfo? FromJson(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<TokenInfo>(text, KitJson.FieldOptions);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Logger.Error(LoggerChannels.UTILS, "Error parsing TokenInfo from json:: " + e.Message);
-            return null;
-        }
-    }
+    public static TokenInfo? FromJson(string text) => KitJson.Read<TokenInfo>(text, "Error parsing TokenInfo from json:: ");
 
     public static string ToJson(TokenInfo tokenInfo) => JsonSerializer.Serialize(tokenInfo, KitJson.FieldOptions);
 }
@@ -240,18 +207,7 @@ public sealed class UserInfo
         }
     }
 
-    public static UserInfo? FromJson(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<UserInfo>(text, KitJson.FieldOptions);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Logger.Error(LoggerChannels.UTILS, "Error parsing UserInfo from json" + e.Message);
-            return null;
-        }
-    }
+    public static UserInfo? FromJson(string text) => KitJson.Read<UserInfo>(text, "Error parsing UserInfo from json");
 
     public static string ToJson(UserInfo userInfo) => JsonSerializer.Serialize(userInfo, KitJson.FieldOptions);
 }
