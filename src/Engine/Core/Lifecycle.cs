@@ -42,6 +42,9 @@ internal sealed class Lifecycle
             return;
         }
         var shouldRun = b.Enabled && active;
+        // Routines stop with the object's deactivation, not when only the behaviour is disabled; a disabled
+        // behaviour's routines stop too when its object goes inactive.
+        if (!active && !b.EnabledCalled && b.OwnedRoutines > 0) _host.Routines.StopOwnedBy(b);
         if (shouldRun && !b.EnabledCalled)
         {
             b.EnabledCalled = true;

@@ -128,7 +128,11 @@ public class RoutineTests
         public void Finish() => Complete();
     }
 
-    public static TheoryData<string> Stoppers => new() { "destroy", "deactivate", "stop all", "stop handle" };
+    public static TheoryData<string> Stoppers => new()
+    {
+        "destroy", "deactivate", "stop all", "stop handle", "disable, then deactivate", "deactivate the parent",
+        "disable, then deactivate the parent",
+    };
 
     [Theory]
     [MemberData(nameof(Stoppers))]
@@ -137,7 +141,9 @@ public class RoutineTests
         using var h = new HeadlessHost();
         var ticks = 0;
         IEnumerator Body() { while (true) { ticks++; yield return null; } }
+        var parent = new GameObject("parent");
         var owner = MakeOwner();
+        owner.Transform.SetParent(parent.Transform);
         var r = owner.StartRoutine(Body());
         h.Frame();
         Assert.Equal(2, ticks);
@@ -147,6 +153,9 @@ public class RoutineTests
             case "deactivate": owner.GameObject.SetActive(false); break;
             case "stop all": owner.StopAllRoutines(); break;
             case "stop handle": owner.StopRoutine(r); break;
+            case "disable, then deactivate": owner.Enabled = false; owner.GameObject.SetActive(false); break;
+            case "deactivate the parent": parent.SetActive(false); break;
+            case "disable, then deactivate the parent": owner.Enabled = false; parent.SetActive(false); break;
         }
         h.Frames(3);
         Assert.False(r.IsRunning);
