@@ -52,6 +52,8 @@ public class StorageTests
     [InlineData("{\"k\": 5}")]
     [InlineData("{\"k\": {\"int\": \"text\"}}")]
     [InlineData("{\"k\": {\"blob\": 1}}")]
+    [InlineData("{\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}")]
+    [InlineData("{\"k\": {\"int\": 1.5}}")]
     public void Damaged_preferences_are_logged_kept_aside_and_start_empty(string content)
     {
         using var dir = new TempDir();
