@@ -92,7 +92,7 @@ public sealed class DesktopLoop : IDisposable
             StartHooks = _startHooks,
         });
         var host = _runner.Host;
-        if (options.FrameLog is not null) _frameLog = new FrameTimeLog(options.FrameLog);
+        if (options.FrameLog is not null) _frameLog = FrameTimeLog.TryOpen(options.FrameLog);
         host.AddFrameService(new FrameWatch(this));
         RenderPipeline.Install(host, device.Renderer);
         AudioSystem.Install(host, window is not null ? RaylibAudioBackend.TryCreate() : null);
@@ -151,6 +151,18 @@ public sealed class FrameTimeLog : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(path);
         _writer.WriteLine("frame,ms,quads,texture_switches,clip_changes");
+    }
+
+    /// <summary>The log at <paramref name="path"/>, or null (said on the console) when it cannot be written: the run
+    /// goes on without it.</summary>
+    public static FrameTimeLog? TryOpen(string path)
+    {
+        try { return new FrameTimeLog(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"MathRace: cannot write the frame log '{path}' ({e.Message}); running without it.");
+            return null;
+        }
     }
 
     public void Add(double ms, RenderStats? stats)

@@ -95,4 +95,28 @@ public class OptionsTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("a-folder")]
+    public void A_frame_log_that_cannot_be_written_is_reported_and_the_run_goes_on(string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("mathrace-desktop-test").FullName;
+        var err = new StringWriter();
+        var old = Console.Error;
+        try
+        {
+            var file = Path.Combine(dir, "file");
+            File.WriteAllText(file, "");
+            var log = where == "under-a-file" ? Path.Combine(file, "frames.csv") : dir;
+            Console.SetError(err);
+            Assert.Equal(Program.ExitOk, Program.Main(new[] { "--headless", "--demo", "--frames", "3", "--data-dir", dir, "--frame-log", log }));
+        }
+        finally
+        {
+            Console.SetError(old);
+            Directory.Delete(dir, true);
+        }
+        Assert.Contains("cannot write the frame log", err.ToString());
+    }
 }
