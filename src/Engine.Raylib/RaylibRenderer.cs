@@ -79,8 +79,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Writes the frame kept by <see cref="CaptureNextFrame"/> (or, failing that, the current back buffer) as a PNG.</summary>
     public bool SaveLastFrame(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            MathRace.Engine.Log.Error($"Cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
         if (_hasCapture) return Raylib_cs.Raylib.ExportImage(_captured, path);
         var img = Raylib_cs.Raylib.LoadImageFromScreen();
         try { return Raylib_cs.Raylib.ExportImage(img, path); }

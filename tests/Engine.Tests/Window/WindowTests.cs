@@ -136,6 +136,28 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_says_so_and_returns_false()
+    {
+        var dir = Directory.CreateTempSubdirectory("mathrace-window-test").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "file");
+            File.WriteAllText(file, "");
+            foreach (var path in new[] { Path.Combine(file, "shot.png"), dir })
+            {
+                using var log = new MathRace.Engine.Tests.Core.LogCapture();
+                SharedWindow.Run(window =>
+                {
+                    DrawScreen(window);
+                    Assert.False(window.SaveScreenshot(path));
+                });
+                Assert.True(log.Any(LogType.Error, "Cannot write the screenshot"), path);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void A_ui_screen_of_shapes_pictures_and_text_binds_few_textures()
     {
         var (s, second) = SharedWindow.Run(w =>
