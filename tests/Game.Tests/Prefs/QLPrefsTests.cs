@@ -159,8 +159,10 @@ public sealed class QLPrefsTests : IDisposable
         Assert.Equal(QLChecksum.CheckMD5(SavePath), Encoding.UTF8.GetString(File.ReadAllBytes(Md5Path)));
     }
 
-    [Fact]
-    public void A_save_interrupted_before_its_checksum_moved_keeps_the_new_settings()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the very first save: no checksum file existed yet
+    public void A_save_interrupted_before_its_checksum_moved_keeps_the_new_settings(bool earlierSave)
     {
         var prefs = new QLPrefs(_dir);
         prefs.SetFloat("musicVol", 0.5f);
@@ -168,7 +170,7 @@ public sealed class QLPrefsTests : IDisposable
         prefs.SetFloat("musicVol", 0.2f);
         // As if the process stopped after moving the data file but before moving the checksum.
         File.Move(Md5Path, Md5Path + ".tmp");
-        File.WriteAllBytes(Md5Path, oldChecksum);
+        if (earlierSave) File.WriteAllBytes(Md5Path, oldChecksum);
 
         var again = new QLPrefs(_dir);
 

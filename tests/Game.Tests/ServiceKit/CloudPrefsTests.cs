@@ -128,6 +128,25 @@ public sealed class CloudPrefsTests : KitServicesTestBase
         Assert.False(disconnected);
     }
 
+    [Theory]
+    [InlineData("no player")]
+    [InlineData("uid breaking the location")]
+    public void A_load_whose_read_cannot_be_sent_fails_at_once_instead_of_waiting(string kind)
+    {
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account, loadPrefs: false);
+        if (kind == "no player") Global.USER = null;
+        else Global.USER!.uid = "a\"b";
+        var prefs = Global.OnlinePlayerPrefs;
+        ErrorInfo? error = null;
+        prefs.OnLoadFailed += e => error = e;
+        Http.Requests.Clear();
+        prefs.LoadState();
+        Assert.NotNull(error);
+        Settle();
+        Assert.Empty(Http.To("/backend/fsread"));
+    }
+
     [Fact]
     public void A_failed_profile_read_does_not_fail_the_preferences()
     {

@@ -156,6 +156,15 @@ public sealed class DriverTests : KitServicesTestBase
         Assert.Empty(Credentials.Entries);
         Assert.Null(restored.GetUserInfo());
         Assert.Equal(string.Empty, restored.userInfo.email);
+
+        // The next player on this device did not ask to be remembered: their session stays in memory.
+        var next = Fx.NewAccount();
+        var nextSignedIn = false;
+        restored.OnSignInSuccess += _ => nextSignedIn = true;
+        restored.LogIn(next.Email, next.Password);
+        Assert.True(Pump(() => nextSignedIn));
+        Assert.False(restored.RememberSession);
+        Assert.Empty(Credentials.Entries);
     }
 
     [Fact]

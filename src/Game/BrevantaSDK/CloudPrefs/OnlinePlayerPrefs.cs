@@ -114,7 +114,14 @@ public sealed class OnlinePlayerPrefs
         _pendingProfile = null;
         var driver = Global.FirebaseDriver;
         var uid = Global.USER?.uid;
-        driver.FirestoreLoadGameData(GetFirestoreGameDataLocation());
+        if (!driver.FirestoreLoadGameData(GetFirestoreGameDataLocation()))
+        {
+            // No read was sent, so no reply will come: whoever waits for the load hears of the failure now.
+            var error = new ErrorInfo("no-player", "NoSignedInPlayer");
+            Logger.Error(LoggerChannels.PREFS, "OnlinePlayerPrefs failed to load with: " + error.Concatenated() + " (the game document's location cannot be read)");
+            OnLoadFailed?.Invoke(error);
+            return;
+        }
         driver.FirestoreLoadUserData(UsersLocation(uid));
     }
 

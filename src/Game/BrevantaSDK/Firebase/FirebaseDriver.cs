@@ -201,6 +201,7 @@ public sealed class FirebaseDriver : FirebaseDriverBase, IDisposable
     {
         Logger.Info(LoggerChannels.ACCOUNT, "LOGGING OUT");
         _refreshToken = string.Empty;
+        _rememberSession = false; // the next player on this device chooses again
         KitStorage.Credentials.Write(REFRESH_TOKEN_KEY, string.Empty);
         FlushTokenInfo();
         FlushUserInfo();

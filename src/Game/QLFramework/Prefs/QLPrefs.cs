@@ -131,12 +131,19 @@ public sealed class QLPrefs : Prefs
         try
         {
             if (File.Exists(SaveFilePath)) ReadEntries(SaveFilePath, cache);
-            if (!File.Exists(SaveFilePath) || !File.Exists(ChecksumFilePath))
+            if (!File.Exists(SaveFilePath))
             {
                 DeleteAll();
                 return;
             }
             digest = QLChecksum.CheckMD5(SaveFilePath);
+            if (!File.Exists(ChecksumFilePath))
+            {
+                // The very first save may have stopped between its two moves: its checksum is still under the temporary name.
+                if (TryFinishInterruptedSave(digest)) return;
+                DeleteAll();
+                return;
+            }
             stored = s_utf8NoBom.GetString(File.ReadAllBytes(ChecksumFilePath));
             if (digest != stored && TryFinishInterruptedSave(digest)) stored = digest;
         }
