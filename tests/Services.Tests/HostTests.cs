@@ -163,4 +163,19 @@ public sealed class HostTests
         // Another route is untouched.
         Assert.NotEmpty(await f.ContentToken());
     }
+
+    [Theory]
+    [InlineData("/cms/identity-server/connect/token", "multipart/form-data", "client_id=x")]
+    [InlineData("/cms/identity-server/connect/token", "multipart/form-data; boundary=b", "--b\r\nno end")]
+    [InlineData("/backend/signup?lang=en", "multipart/form-data", "email=x")]
+    [InlineData("/backend/signup?lang=en", "multipart/form-data; boundary=b", "--b\r\nno end")]
+    public async Task Unreadable_forms_are_refused_with_400(string path, string contentType, string body)
+    {
+        await using var f = await ServicesFixture.StartAsync();
+        var content = new StringContent(body);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        using var reply = await f.Http.PostAsync(f.Url(path), content);
+        Assert.Equal(400, (int)reply.StatusCode);
+        Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("Error"));
+    }
 }
