@@ -56,6 +56,9 @@ public sealed class HostTests
     [InlineData("[]")]
     [InlineData("{\"contentApps\":[],\"contentTokenKey\":\"AAAA\",\"idTokenKey\":\"AAAA\",\"roomAccess\":\"x\"}")]
     [InlineData("{\"contentApps\":[{\"appName\":\"a\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"contentTokenKey\":\"short\",\"idTokenKey\":\"AAAA\",\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[{\"appName\":\"a\",\"appName\":\"b\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[],\"contentApps\":[],\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[{\"appName\":\"a|b\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"contentTokenKey\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=\",\"idTokenKey\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=\",\"roomAccess\":\"x\"}")]
     public async Task A_damaged_settings_file_stops_the_start_with_a_message_naming_it(string text)
     {
         using var temp = new TempDir();
