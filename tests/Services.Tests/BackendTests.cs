@@ -169,11 +169,15 @@ public sealed class BackendTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    public async Task Unreadable_bodies_answer_a_business_error(string body)
+    [InlineData("/login", "not json")]
+    [InlineData("/login", "[1,2]")]
+    [InlineData("/login", """{"email":"lea@example.org","email":"tom@example.org","password":"x"}""")]
+    [InlineData("/fsread", """{"idToken":"a","idToken":"b"}""")]
+    [InlineData("/sendevent", """{"client_id":"d","event":"e","params":{"a":1,"a":2}}""")]
+    [InlineData("/fswrite", """{"idToken":"a","document":["game_data"],"data":{"x":{"y":1,"y":2}}}""")]
+    public async Task Unreadable_bodies_answer_a_business_error(string path, string body)
     {
-        using var reply = await F.Http.PostAsync(B("/login"), new StringContent(body));
+        using var reply = await F.Http.PostAsync(B(path), new StringContent(body));
         Assert.Equal(200, (int)reply.StatusCode);
         AssertError((JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!, "INVALID_ARGUMENT");
     }

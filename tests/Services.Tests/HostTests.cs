@@ -56,6 +56,9 @@ public sealed class HostTests
     [InlineData("[]")]
     [InlineData("{\"contentApps\":[],\"contentTokenKey\":\"AAAA\",\"idTokenKey\":\"AAAA\",\"roomAccess\":\"x\"}")]
     [InlineData("{\"contentApps\":[{\"appName\":\"a\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"contentTokenKey\":\"short\",\"idTokenKey\":\"AAAA\",\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[{\"appName\":\"a\",\"appName\":\"b\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[],\"contentApps\":[],\"roomAccess\":\"x\"}")]
+    [InlineData("{\"contentApps\":[{\"appName\":\"a|b\",\"clientId\":\"b\",\"clientSecret\":\"c\"}],\"contentTokenKey\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=\",\"idTokenKey\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=\",\"roomAccess\":\"x\"}")]
     public async Task A_damaged_settings_file_stops_the_start_with_a_message_naming_it(string text)
     {
         using var temp = new TempDir();
@@ -162,5 +165,20 @@ public sealed class HostTests
         Assert.Equal(expected, outcome);
         // Another route is untouched.
         Assert.NotEmpty(await f.ContentToken());
+    }
+
+    [Theory]
+    [InlineData("/cms/identity-server/connect/token", "multipart/form-data", "client_id=x")]
+    [InlineData("/cms/identity-server/connect/token", "multipart/form-data; boundary=b", "--b\r\nno end")]
+    [InlineData("/backend/signup?lang=en", "multipart/form-data", "email=x")]
+    [InlineData("/backend/signup?lang=en", "multipart/form-data; boundary=b", "--b\r\nno end")]
+    public async Task Unreadable_forms_are_refused_with_400(string path, string contentType, string body)
+    {
+        await using var f = await ServicesFixture.StartAsync();
+        var content = new StringContent(body);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        using var reply = await f.Http.PostAsync(f.Url(path), content);
+        Assert.Equal(400, (int)reply.StatusCode);
+        Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("Error"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using MathRace.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -18,8 +19,8 @@ internal static class AccountPages
             var origin = http.Request.Headers.Origin.ToString();
             if (origin.Length > 0 && (!Uri.TryCreate(origin, UriKind.Absolute, out var o) || o.Authority != http.Request.Host.Value))
                 return Page(en ? "en" : "fr", SignUpForm(en, en ? "This form can only be sent from its own page." : "Ce formulaire ne peut être envoyé que depuis sa propre page."), 403);
-            if (!http.Request.HasFormContentType) return Page(en ? "en" : "fr", SignUpForm(en, en ? "Please fill in the form." : "Remplis le formulaire."), 400);
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (await Forms.TryReadAsync(http.Request) is not { } form)
+                return Page(en ? "en" : "fr", SignUpForm(en, en ? "Please fill in the form." : "Remplis le formulaire."), 400);
             string password = form["password"].ToString(), confirm = form["confirm"].ToString();
             if (password != confirm)
                 return Page(en ? "en" : "fr", SignUpForm(en, en ? "The two passwords differ." : "Les deux mots de passe sont différents."), 400);

@@ -62,7 +62,8 @@ public sealed partial class BackendApi
         JsonObject body;
         try
         {
-            body = await JsonNode.ParseAsync(http.Request.Body, cancellationToken: http.RequestAborted) as JsonObject
+            // Duplicate names are refused while parsing: a node tree would otherwise throw on first use.
+            body = await JsonNode.ParseAsync(http.Request.Body, documentOptions: StrictJson, cancellationToken: http.RequestAborted) as JsonObject
                    ?? throw new JsonException("not an object");
         }
         catch (JsonException)
@@ -75,6 +76,8 @@ public sealed partial class BackendApi
         }
         return await handler(body, http);
     }
+
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
     public static byte[] Error(string code) => ServiceJson.Write(w =>
     {

@@ -29,8 +29,7 @@ public sealed class ContentServer(ContentStore store, ServicesSettings settings,
 
     private async Task<IResult> Token(HttpRequest request)
     {
-        if (!request.HasFormContentType) return OAuthError("invalid_request", "form body expected");
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        if (await Forms.TryReadAsync(request) is not { } form) return OAuthError("invalid_request", "form body expected");
         if (form["grant_type"] != "client_credentials") return OAuthError("unsupported_grant_type", "only client_credentials");
         var clientId = form["client_id"].ToString();
         var secret = form["client_secret"].ToString();

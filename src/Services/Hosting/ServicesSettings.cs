@@ -49,12 +49,16 @@ public sealed class ServicesSettings
     {
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                       ?? throw new FormatException("not a JSON object");
             var apps = new List<ContentApp>();
             foreach (var node in root["contentApps"] as JsonArray ?? throw new FormatException("\"contentApps\" missing"))
             {
                 var app = node as JsonObject ?? throw new FormatException("a content app is not an object");
-                apps.Add(new ContentApp(Text(app, "appName"), Text(app, "clientId"), Text(app, "clientSecret")));
+                var (name, client) = (Text(app, "appName"), Text(app, "clientId"));
+                // Both go into the content tokens, whose fields are separated by '|'.
+                if (name.Contains('|') || client.Contains('|')) throw new FormatException("a content app or client name holds '|'");
+                apps.Add(new ContentApp(name, client, Text(app, "clientSecret")));
             }
             if (apps.Count == 0) throw new FormatException("\"contentApps\" is empty");
             var settings = new ServicesSettings
