@@ -59,7 +59,12 @@ public static class Time
     public static float TimeScale
     {
         get => S.TimeScale;
-        set => S.TimeScale = value < 0 ? 0 : value;
+        set
+        {
+            // A scale that is not a number would leave game time and the fixed steps broken for the rest of the run.
+            if (!float.IsFinite(value)) { Log.Warning($"Time scale {value} refused; it stays {S.TimeScale}."); return; }
+            S.TimeScale = value < 0 ? 0 : value;
+        }
     }
 
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;

@@ -223,8 +223,9 @@ public sealed class WebRequest : IDisposable
             } : $"Cannot connect to destination host ({e.Message})";
             return new(WebRequestResult.ConnectionError, 0, text, Array.Empty<byte>(), null, headers);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Anything else (a damaged compressed body throws InvalidDataException) must still end the request.
             return new(WebRequestResult.ConnectionError, 0, $"Connection failed: {e.Message}", Array.Empty<byte>(), null, headers);
         }
     }

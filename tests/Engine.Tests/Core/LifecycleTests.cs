@@ -227,6 +227,26 @@ public class LifecycleTests
         Assert.Equal(0.6, Time.UnscaledTimeAsDouble, 4);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 1f)]
+    [InlineData(-2f, 0f)]
+    public void A_time_scale_out_of_range_leaves_game_time_and_fixed_steps_running(float scale, float kept)
+    {
+        using var h = new HeadlessHost(0.1f);
+        h.Frame();
+        Time.TimeScale = scale;
+        h.Frames(3);
+        Assert.Equal(kept, Time.TimeScale);
+        Time.TimeScale = 1f;
+        var fixedBefore = Time.FixedTime;
+        h.Frames(5);
+        Assert.True(double.IsFinite(Time.TimeAsDouble));
+        Assert.Equal(0.1 + (kept * 0.3) + 0.5, Time.TimeAsDouble, 4);
+        Assert.Equal(fixedBefore + 0.5f, Time.FixedTime, 3);
+    }
+
     [Fact]
     public void Disabled_behaviour_gets_no_frame_callbacks_and_start_waits_for_enable()
     {

@@ -45,6 +45,18 @@ public class WebRequestTests : IDisposable
         else Assert.Null(r.Error);
     }
 
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    public void A_reply_whose_compressed_body_is_damaged_ends_as_a_connection_error(string encoding)
+    {
+        _server.Handler = _ => new LoopbackServer.Reply(200, "", $"text/plain\r\nContent-Encoding: {encoding}", Bytes: new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 });
+        var r = Run(WebRequest.Get(_server.Url("/packed")));
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(r.Error));
+    }
+
     [Fact]
     public void Refused_connection_is_a_connection_error()
     {
