@@ -191,13 +191,25 @@ public sealed class CloudPrefsTests : KitServicesTestBase
         Fx.WriteDocument("users/" + account.Uid, account.Uid,
             new JsonObject { ["id"] = "someone-else", ["country"] = "CA" });
         Global.config!.appLanguage = SystemLanguage.French;
+        // An English cloud app name: the profile's language must not move the session to another game document.
+        FetchConfig(Fx.Services);
+        var served = JsonNode.Parse(ConfigFetcher.FetchedData!.data!)!.AsObject();
+        served["localized"]!["en"]!["firebase_app_name"] = "mathrace-en";
+        Global.config.Write(new DataInfo { data = served.ToJsonString() });
         SignIn(Fx.Services, account);
         Assert.True(Pump(() => Global.USER!.country == "CA"));
         Assert.Equal(account.Uid, Global.USER!.uid);
         Assert.StartsWith("Player ", Global.USER.displayName);
         Assert.Equal("student", Global.USER.accountType);
         Assert.Equal(SystemLanguage.English, Global.config.appLanguage);
+        Assert.Equal("mathrace-en", Global.config.FirestoreAppName);
         Assert.Equal("mathrace", Global.OnlinePlayerPrefs.AppName);
+
+        var saved = false;
+        Global.OnlinePlayerPrefs.OnSaved += () => saved = true;
+        Global.OnlinePlayerPrefs.SetString("FBLevel_1", "done");
+        Assert.True(Pump(() => saved));
+        Assert.Equal("done", Document(account.Uid)["FBLevel_1"]!.GetValue<string>());
     }
 
     [Theory]

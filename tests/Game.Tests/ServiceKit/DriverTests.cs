@@ -91,6 +91,12 @@ public sealed class DriverTests : KitServicesTestBase
     {
         var account = Fx.NewAccount();
         var driver = StartDriver();
+        // Someone else signed in on this device before: a failed attempt must not leave their account in the driver.
+        var earlier = Fx.NewAccount();
+        var earlierIn = false;
+        driver.OnSignInSuccess += _ => earlierIn = true;
+        driver.LogIn(earlier.Email, earlier.Password);
+        Assert.True(Pump(() => earlierIn));
         if (status is not null) Fx.Services.Faults.Set(RouteNames.Login, new Fault { Status = int.Parse(status) });
         ErrorInfo? error = null;
         driver.OnSignInFailure += e => error = e;
@@ -98,6 +104,7 @@ public sealed class DriverTests : KitServicesTestBase
         driver.LogIn(email, password);
         Assert.True(Pump(() => error is not null));
         Assert.Equal(expected, error!.Concatenated());
+        Assert.Equal((string.Empty, string.Empty), (driver.userInfo.uid, driver.userInfo.email));
     }
 
     [Fact]

@@ -66,6 +66,22 @@ public sealed class SessionTests : KitTestBase
         Assert.StartsWith("the configuration could not be loaded", startup.FailureText);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"clients\": [ ")]
+    [InlineData("{ \"clients\": [] }")]
+    public void Start_up_without_a_content_schema_table_fails_instead_of_reporting_the_content_ready(string? table)
+    {
+        KitResources.SetProvider(name => name == BrevantaData.RESOURCE_NAME ? table : File.ReadAllText(Path.Combine(RepositoryAssets(), name + ".json")));
+        UseServices(_fx.Services);
+        var startup = KitStartup.Run();
+        Assert.True(Pump(() => startup.IsFinished, 30), "start-up did not finish: " + startup.State);
+        Assert.Equal(KitStartup.Stage.Failed, startup.State);
+        Assert.Contains("content schema table is empty", startup.FailureText);
+        Assert.False(Global.CDN_INITIALIZED);
+        Assert.DoesNotContain(LogLines(LoggerChannels.BOOT), l => l.StartsWith("Start-up content downloaded", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Disconnect_logs_out_raises_on_log_out_and_drops_the_session_services()
     {

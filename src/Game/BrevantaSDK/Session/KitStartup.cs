@@ -73,6 +73,12 @@ public sealed class KitStartup : Behaviour
         while (!Global.FIREBASE_INITIALIZED) yield return null;
 
         Enter(Stage.Downloading);
+        if (BrevantaDataLoader.GetSchemasCount() == 0)
+        {
+            // The schema table is missing or unreadable (already logged): there is no content to call ready.
+            yield return Fail("the content schema table is empty, no start-up content can be downloaded");
+            yield break;
+        }
         Global.InitCDN();
         var cdn = Global.CDN;
         cdn.timeout = 120;
