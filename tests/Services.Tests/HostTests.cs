@@ -168,6 +168,24 @@ public sealed class HostTests
     }
 
     [Theory]
+    [InlineData("words.json", "{ not json", "words.json")]
+    [InlineData("words.json", """{"schema":"words","items":[{"data":{}}]}""", "words.json")]
+    [InlineData("words.json", """{"schema":"words","items":[{"id":"w1","data":{"Slug":"bare"}}]}""", "words.json")]
+    [InlineData("assets/logo.jpg", "jpeg bytes", "assets/logo.png")]
+    [InlineData("assets/more/logo.png", "png bytes", "assets/more/logo.png")]
+    public async Task A_bad_content_folder_stops_the_start_naming_the_file(string file, string text, string named)
+    {
+        using var data = new TempDir();
+        using var content = new TempDir();
+        Directory.CreateDirectory(Path.Combine(content.Path, "assets", "more"));
+        File.WriteAllBytes(Path.Combine(content.Path, "assets", "logo.png"), [0x89, 0x50, 0x4E, 0x47]);
+        File.WriteAllText(Path.Combine(content.Path, file), text);
+        var e = await Assert.ThrowsAsync<ServicesStartException>(() =>
+            LocalServices.StartAsync(new ServicesOptions { DataDir = data.Path, ContentDir = content.Path, LoggerProvider = new MemoryLog() }));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Theory]
     [InlineData("/cms/identity-server/connect/token", "multipart/form-data", "client_id=x")]
     [InlineData("/cms/identity-server/connect/token", "multipart/form-data; boundary=b", "--b\r\nno end")]
     [InlineData("/backend/signup?lang=en", "multipart/form-data", "email=x")]

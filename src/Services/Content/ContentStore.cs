@@ -95,16 +95,23 @@ public sealed partial class ContentStore
                 if (mime is null) continue;
                 var id = Path.GetFileNameWithoutExtension(fileName);
                 if (!SafeId().IsMatch(id)) throw new ContentException($"{name}: asset id \"{id}\" is not [A-Za-z0-9_-]");
-                var bytes = read();
-                assets.Add(id, new ContentAsset(id, fileName, mime, bytes, Convert.ToHexStringLower(SHA256.HashData(bytes))));
+                var bytes = Read(name, read);
+                if (!assets.TryAdd(id, new ContentAsset(id, fileName, mime, bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)))))
+                    throw new ContentException($"{name}: asset id \"{id}\" given by two files");
             }
             else if (name.EndsWith(".json", StringComparison.Ordinal) && !name.Contains('/'))
             {
-                var (schema, items) = ReadSchema(name, read());
+                var (schema, items) = ReadSchema(name, Read(name, read));
                 if (!schemas.TryAdd(schema, items)) throw new ContentException($"{name}: schema \"{schema}\" defined twice");
             }
         }
         return new ContentStore(schemas, assets);
+    }
+
+    private static byte[] Read(string name, Func<byte[]> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{name}: {e.Message}"); }
     }
 
     private static (string, IReadOnlyList<ContentItem>) ReadSchema(string file, byte[] bytes)

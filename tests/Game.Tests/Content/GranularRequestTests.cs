@@ -50,6 +50,7 @@ public sealed class GranularRequestTests : IDisposable
         {
             PhraseItem("p1", "greeting", "1"), PhraseItem("p2", "greeting", "2"), PhraseItem("p3", "farewell", "3"),
             PhraseItem("broken", "broken", "\"x\""), PhraseItem("null-order", "strict", "null"),
+            PhraseItem("twice", "echo", "4").Replace("{\"Slug\"", "{\"Order\":{\"iv\":5},\"Slug\""),
         }));
     }
 
@@ -94,6 +95,7 @@ public sealed class GranularRequestTests : IDisposable
     [InlineData("nobody", "No result for squidexID ")]
     [InlineData("broken", "Error while parsing json: ")]
     [InlineData("null-order", "Error while parsing json: ")]
+    [InlineData("twice", "Error with JSON: an item repeats a name")]
     public void An_id_query_without_a_readable_record_answers_none_and_leaves_the_queue(string id, string logged)
     {
         var answered = 0;

@@ -82,12 +82,38 @@ public sealed class ContentPageStore : IContentPageStore
         foreach (var node in items)
         {
             if (node is not JsonObject item) continue;
+            try
+            {
+                ReadWhole(item);
+            }
+            catch (ArgumentException e)
+            {
+                Logger.Error(LoggerChannels.UTILS, "Error with JSON: an item repeats a name: " + e.Message);
+                continue;
+            }
             if (item["data"] is null)
             {
                 Logger.Error(LoggerChannels.UTILS, "Error with JSON: item does not contain data key");
                 continue;
             }
             yield return item;
+        }
+    }
+
+    /// <summary>
+    /// Reads every member of a node: the tree reads an object's members on first use only, and throws there when a
+    /// name is repeated, so a look-up would otherwise fail on whichever item it happens to touch.
+    /// </summary>
+    private static void ReadWhole(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) ReadWhole(value);
+                break;
+            case JsonArray a:
+                foreach (var value in a) ReadWhole(value);
+                break;
         }
     }
 }
