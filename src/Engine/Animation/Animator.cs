@@ -186,12 +186,25 @@ public sealed class Animator : Behaviour
         var i = _controller?.IndexOfParameter(hash) ?? -1;
         if (i < 0) { Log.Warning($"Animator on '{(IsDestroyed ? Name : GameObject.Name)}': no parameter {name ?? hash.ToString()}."); return; }
         var p = _controller!.Parameters[i];
+        CatchUpParameters();
         _values[i] = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
     }
 
     private float Get(int hash)
     {
         var i = _controller?.IndexOfParameter(hash) ?? -1;
-        return i < 0 ? 0 : _values[i];
+        if (i < 0) return 0;
+        CatchUpParameters();
+        return _values[i];
+    }
+
+    /// <summary>A shared controller may gain parameters after this animator took it: they start at their defaults.</summary>
+    private void CatchUpParameters()
+    {
+        var ps = _controller!.Parameters;
+        if (_values.Length >= ps.Count) return;
+        var old = _values.Length;
+        Array.Resize(ref _values, ps.Count);
+        for (var i = old; i < _values.Length; i++) _values[i] = ps[i].Type == AnimatorParameterType.Trigger ? 0 : ps[i].DefaultValue;
     }
 }

@@ -91,6 +91,37 @@ public class AnimatorTests
         Assert.True(anim.IsInState(NameHash.Of("Run")));
     }
 
+    [Theory]
+    [InlineData("set trigger")]
+    [InlineData("read default")]
+    [InlineData("transition")]
+    public void A_parameter_added_to_the_controller_later_works_on_an_animator_that_already_plays_it(string use)
+    {
+        var (host, anim, _) = Make();
+        using var __ = host;
+        var c = anim.Controller!;
+        c.AddParameter("Jump", AnimatorParameterType.Trigger);
+        c.AddParameter("Height", AnimatorParameterType.Float, 2.5f);
+        c.AddAnyStateTransition("Hidden").When("Jump");
+        switch (use)
+        {
+            case "set trigger":
+                anim.SetTrigger("Jump");
+                Assert.True(anim.IsTriggerSet("Jump"));
+                break;
+            case "read default":
+                Assert.Equal(2.5f, anim.GetFloat("Height"));
+                break;
+            case "transition":
+                host.Frame();
+                Assert.True(anim.IsInState("Idle"));
+                anim.SetTrigger("Jump");
+                host.Frame();
+                Assert.True(anim.IsInState("Hidden"));
+                break;
+        }
+    }
+
     [Fact]
     public void A_set_trigger_waits_until_reset()
     {
