@@ -38,6 +38,38 @@ public sealed class CloudPrefsTests : KitServicesTestBase
         Assert.Equal(3, doc["coins"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData("set")]
+    [InlineData("delete")]
+    public void A_load_reply_older_than_a_finished_write_does_not_undo_it(string change)
+    {
+        var account = Fx.NewAccount();
+        Fx.WriteDocument("game_data/" + account.Uid + "/games/mathrace", account.Uid, new JsonObject { ["FBLevel_1"] = "old" });
+        var driver = SignIn(Fx.Services, account, loadPrefs: false);
+        var prefs = Global.OnlinePlayerPrefs;
+        Http.Hold("/backend/fsread");
+        prefs.LoadState();
+        var saved = false;
+        prefs.OnSaved += () => saved = true;
+        if (change == "set") prefs.SetString("FBLevel_1", "new");
+        else prefs.DeleteKey("FBLevel_1");
+        Assert.True(Pump(() => saved && prefs.saveRequestCount == 0));
+
+        // The read was answered before the write reached the document, but its reply comes in after the write's.
+        driver.OnFirestoreGameDataLoadRoute(DataInfo.ToJson(new DataInfo
+        {
+            locationJson = prefs.GetFirestoreGameDataLocation(),
+            data = "{\"FBLevel_1\":\"old\",\"coins\":2}",
+        }));
+        var expected = change == "set" ? "new" : null;
+        Assert.Equal(expected, prefs.GetString("FBLevel_1"));
+        Assert.Equal(2, prefs.GetInt("coins")); // the rest of the reply is taken
+
+        Http.Release("/backend/fsread");
+        Settle();
+        Assert.Equal(expected, prefs.GetString("FBLevel_1"));
+    }
+
     [Fact]
     public void Cloud_numbers_are_read_through_their_invariant_text()
     {

@@ -109,6 +109,23 @@ public sealed class ContentClientTests : KitServicesTestBase
     }
 
     [Fact]
+    public void A_callback_that_throws_on_a_token_failure_does_not_stop_the_others_nor_the_next_token()
+    {
+        Fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
+        var cdn = StartContent(waitForToken: false);
+        var schema = BrevantaDataLoader.GetSchemaByName("settings");
+        cdn.LoadData(schema.TargetName, schema.Location, schema.IsExternal, (_, d) => { if (d is null) throw new InvalidOperationException("no settings"); }, schema.ClientID, schema.AppName);
+        var second = Request(cdn, "settings");
+        Assert.True(Pump(() => second.Done));
+        Assert.Contains(LogLines(LoggerChannels.REQUEST), l => l.StartsWith("A content callback failed: ", StringComparison.Ordinal));
+
+        Host.Seconds(3f); // the back-off
+        Assert.True(Pump(cdn.AllConnected));
+        var later = Download(cdn, "settings");
+        Assert.True(later.Done);
+    }
+
+    [Fact]
     public void Without_any_content_app_a_request_is_answered_with_none()
     {
         FetchConfig(Fx.Services);

@@ -32,6 +32,8 @@ public sealed class OnlinePlayerPrefs
     private string? _sessionAppName;
     private readonly List<string> _inFlightKeys = new();
     private bool _gameDataLoaded;
+    // Keys changed while the game document's read is out: its reply may predate their writes, so it never undoes them.
+    private readonly HashSet<string> _changedDuringLoad = new(StringComparer.Ordinal);
     private Dictionary<string, object?>? _pendingProfile;
 
     public OnlinePlayerPrefs(bool autoInitialize = false)
@@ -111,6 +113,7 @@ public sealed class OnlinePlayerPrefs
         OnLoad?.Invoke();
         _sessionAppName = Global.config?.FirestoreAppName ?? string.Empty;
         _gameDataLoaded = false;
+        _changedDuringLoad.Clear();
         _pendingProfile = null;
         var driver = Global.FirebaseDriver;
         var uid = Global.USER?.uid;
@@ -138,13 +141,14 @@ public sealed class OnlinePlayerPrefs
             return;
         }
         var fresh = new Dictionary<string, object?>(inData.dataAsDictionary, StringComparer.Ordinal);
-        foreach (var key in modifiedKeys.Concat(_inFlightKeys)) // changes not written yet are not undone by the read
+        foreach (var key in modifiedKeys.Concat(_inFlightKeys).Concat(_changedDuringLoad)) // the player's own changes are not undone by the read
         {
             if (data.TryGetValue(key, out var mine)) fresh[key] = mine;
             else fresh.Remove(key);
         }
         data = fresh;
         _gameDataLoaded = true;
+        _changedDuringLoad.Clear();
         OnLoaded?.Invoke(inData);
         if (_pendingProfile is { } profile)
         {
@@ -275,6 +279,7 @@ public sealed class OnlinePlayerPrefs
         {
             data[key] = value;
             modifiedKeys.Add(key);
+            if (!_gameDataLoaded) _changedDuringLoad.Add(key);
             if (Global.IsOffline()) local(KitStorage.Prefs);
         }
         else
@@ -291,6 +296,7 @@ public sealed class OnlinePlayerPrefs
         {
             data.Remove(key);
             modifiedKeys.Add(key);
+            if (!_gameDataLoaded) _changedDuringLoad.Add(key);
         }
         if (!SignedIn || Global.IsOffline())
         {

@@ -157,7 +157,12 @@ public sealed partial class CDN : IContentPageStore, IContentQueries
     private void FailBuffer(string key)
     {
         if (!buffer.Remove(key, out var list)) return;
-        foreach (var r in list) r.PerformCallback(failed: true);
+        foreach (var r in list)
+        {
+            // A failing callback must not end the token routine: the others still get their answer and the token is asked again.
+            try { r.PerformCallback(failed: true); }
+            catch (Exception e) { Logger.Error(LoggerChannels.REQUEST, "A content callback failed: " + e.Message); }
+        }
     }
 
     /// <summary>The identification header for <paramref name="address"/>: only the content server's own origin gets the token.</summary>
