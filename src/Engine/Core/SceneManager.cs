@@ -173,8 +173,17 @@ public sealed class SceneManager
     {
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
         _persistent ??= CreatePersistent();
+        MoveRoot(go, _persistent);
+    }
+
+    /// <summary>Moves a root between scenes; leaving a scene that is being unloaded makes its objects active again,
+    /// so its components hear of it (an object made while its scene unloads wakes once it is kept).</summary>
+    private static void MoveRoot(GameObject go, Scene to)
+    {
+        var wasActive = go.ActiveInHierarchy;
         go.Scene?.RemoveRoot(go);
-        _persistent.AddRoot(go);
+        to.AddRoot(go);
+        if (wasActive != go.ActiveInHierarchy) go.PropagateActive();
     }
 
     /// <summary>Moves a root (or, detached first, any) object into a loaded scene by name; false when none has it.</summary>
@@ -190,8 +199,7 @@ public sealed class SceneManager
     {
         if (!scene.IsLoaded) { Log.Warning($"Cannot move '{go.Name}' into unloaded {scene}."); return; }
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
-        go.Scene?.RemoveRoot(go);
-        scene.AddRoot(go);
+        MoveRoot(go, scene);
     }
 
     private static Scene CreatePersistent() => new("DontDestroyOnLoad", -1) { IsLoaded = true, IsPersistent = true };

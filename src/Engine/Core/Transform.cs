@@ -88,6 +88,9 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
+        // Under a destroyed ancestor the object reads as inactive, so activation changes made meanwhile reached no
+        // component: leaving the doomed subtree must bring them up to date.
+        var wasDoomed = GameObject.DestroyPending;
         var oldScene = GameObject.Scene;
         var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
@@ -108,7 +111,7 @@ public class Transform : Component
         OnParentChanged();
         oldParent?.OnChildrenChanged();
         parent?.OnChildrenChanged();
-        if (wasActive != GameObject.ActiveInHierarchy) GameObject.PropagateActive();
+        if (wasActive != GameObject.ActiveInHierarchy || (wasDoomed && !GameObject.DestroyPending)) GameObject.PropagateActive();
     }
 
     public int GetSiblingIndex() => _parent is null

@@ -71,22 +71,31 @@ public class LifecycleTests
         Assert.True(killer.IsDestroyed);
     }
 
-    [Fact]
-    public void A_child_moved_out_of_a_destroyed_parent_before_the_flush_lives_on()
+    [Theory]
+    [InlineData("moved out", true, new[] { "child:Update" }, new string[0])]
+    [InlineData("deactivated, then moved out", false, new[] { "child:OnDisable" }, new[] { "child:Update" })]
+    [InlineData("inactive, activated, then moved out", true, new[] { "child:Awake", "child:OnEnable", "child:Update" }, new string[0])]
+    public void A_child_moved_out_of_a_destroyed_parent_before_the_flush_lives_on(string how, bool active, string[] heard, string[] notHeard)
     {
         using var h = new HeadlessHost();
         var j = new List<string>();
         var doomed = new GameObject("doomed");
-        var child = GameObject.Create("child", doomed.Transform);
+        var child = how.StartsWith("inactive") ? GameObject.CreateInactive("child", doomed.Transform) : GameObject.Create("child", doomed.Transform);
         Probe.On(child, j);
         h.Frame();
         EngineObject.Destroy(doomed);
+        if (how.StartsWith("deactivated")) child.SetActive(false);
+        if (how.StartsWith("inactive")) child.SetActive(true);
         child.Transform.SetParent(null);
         h.Frame();
-        j.Clear();
         h.Frame();
         Assert.True(Alive.Is(child));
-        Assert.Contains("child:Update", j);
+        Assert.Equal(active, child.ActiveInHierarchy);
+        foreach (var line in heard) Assert.Contains(line, j);
+        j.Clear();
+        h.Frame();
+        foreach (var line in notHeard) Assert.DoesNotContain(line, j);
+        if (active) Assert.Contains("child:Update", j);
     }
 
     private sealed class Killer : Behaviour

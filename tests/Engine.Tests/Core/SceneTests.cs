@@ -102,6 +102,46 @@ public class SceneTests
         Assert.Equal("Other", h.Host.Scenes.ActiveScene.Name);
     }
 
+    /// <summary>Makes a persistent object from its disable or destroy callback, as a lazily made singleton does.</summary>
+    private sealed class SingletonMaker : Behaviour
+    {
+        public string When = "";
+        public List<string> J = null!;
+        public static GameObject? Made;
+
+        private void Make()
+        {
+            if (Made is not null) return;
+            Made = new GameObject("singleton");
+            Probe.On(Made, J);
+            DontDestroyOnLoad(Made);
+        }
+
+        protected internal override void OnDisable() { if (When == "OnDisable") Make(); }
+        protected internal override void OnDestroy() { if (When == "OnDestroy") Make(); }
+    }
+
+    [Theory]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_persistent_object_made_while_its_scene_unloads_wakes_and_updates(string when)
+    {
+        var j = new List<string>();
+        using var h = new HeadlessHost();
+        h.Host.Scenes.Register("Start", _ => { var m = new GameObject("maker").AddComponent<SingletonMaker>(); m.When = when; m.J = j; });
+        h.Host.Scenes.Register("Other", _ => new GameObject("other"));
+        SingletonMaker.Made = null;
+        h.Boot();
+        h.Host.Scenes.LoadSceneAsync("Other");
+        h.Frames(2);
+        var made = SingletonMaker.Made;
+        Assert.NotNull(made);
+        Assert.True(Alive.Is(made));
+        Assert.True(made!.ActiveInHierarchy);
+        Assert.Equal(new[] { "singleton:Awake", "singleton:OnEnable", "singleton:Start" }, j.Where(l => !l.EndsWith("Update") && !l.EndsWith("Render")).Take(3));
+        Assert.Contains("singleton:Update", j);
+    }
+
     [Fact]
     public void New_roots_go_to_the_active_scene_and_objects_move_between_scenes()
     {
