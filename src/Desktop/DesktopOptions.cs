@@ -4,7 +4,7 @@ namespace MathRace.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo] [--frame-log FILE]";
+        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo [SCENE]] [--frame-log FILE]";
 
     /// <summary>The options of this run (defaults until <see cref="Program.Main"/> parsed them).</summary>
     public static DesktopOptions Current { get; internal set; } = new();
@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public Uri? Services { get; private set; }
     /// <summary>Show the engine demo scenes (Page Down / Page Up cycle them).</summary>
     public bool Demo { get; private set; }
+    /// <summary>The demo scene to start with (after --demo), or null for the first.</summary>
+    public string? DemoScene { get; private set; }
     /// <summary>CSV of per-frame work times in milliseconds, with a summary printed at exit.</summary>
     public string? FrameLog { get; private set; }
 
@@ -39,7 +41,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--demo": o.Demo = true; break;
+                case "--demo": o.Demo = true; o.DemoScene = Value(); break;
                 case "--frames":
                     var n = Value();
                     if (n is null || !int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) || frames <= 0)

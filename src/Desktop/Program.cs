@@ -94,7 +94,11 @@ public sealed class DesktopLoop : IDisposable
     public EngineHost Host => _runner.Host;
 
     /// <summary>Registers the first scenes. Until the game's boot is wired in, every run shows the engine demo.</summary>
-    public void Boot() => DemoScenes.Register(_runner.Host);
+    public void Boot()
+    {
+        if (!DemoScenes.Register(_runner.Host, _options.DemoScene))
+            Console.Error.WriteLine($"MathRace: no demo scene '{_options.DemoScene}' (there are: {string.Join(", ", DemoScenes.Names)}); starting with the first.");
+    }
 
     public int Run() => _runner.Run();
 
@@ -104,22 +108,15 @@ public sealed class DesktopLoop : IDisposable
         _runner.Dispose();
     }
 
-    /// <summary>Times each frame's work, keeps the window's resize tracking current and arms the last frame's capture.</summary>
+    /// <summary>Times each frame's work for the frame-time log.</summary>
     private sealed class FrameWatch(DesktopLoop loop) : IFrameService
     {
         private long _start;
 
-        public void BeginFrame()
-        {
-            _start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var frames = loop._options.Frames;
-            if (loop._window is not null && loop._options.Screenshot is not null && frames > 0 && loop.Host.TimeState.FrameCount == frames - 1)
-                loop._window.CaptureNextFrame();
-        }
+        public void BeginFrame() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
 
         public void EndFrame()
         {
-            loop._window?.Track();
             loop._frameLog?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds, loop._window?.RaylibRenderer.LastFrameStats);
         }
     }

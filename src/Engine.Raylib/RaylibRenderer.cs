@@ -38,6 +38,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public bool CaptureNextFrame { get; set; }
 
     public int AtlasPageCount => _atlas.PageCount;
+    public int StandaloneTextureCount => _atlas.StandaloneCount;
+
+    public RaylibRenderer() => Texture.GpuReleased += OnGpuReleased;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<AtlasSlot> _released = new();
+
+    private void OnGpuReleased(object data)
+    {
+        if (data is AtlasSlot slot) _released.Enqueue(slot);
+    }
 
     public void BeginFrame(Color clear)
     {
@@ -62,6 +72,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib_cs.Raylib.EndDrawing();
         LastFrameStats = Stats;
+        // Released textures may still have been drawn this frame: unload them only now that it is presented.
+        while (_released.TryDequeue(out var slot)) _atlas.Release(slot);
     }
 
     /// <summary>Writes the frame kept by <see cref="CaptureNextFrame"/> (or, failing that, the current back buffer) as a PNG.</summary>
@@ -277,6 +289,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Texture.GpuReleased -= OnGpuReleased;
         if (_hasCapture) { Raylib_cs.Raylib.UnloadImage(_captured); _hasCapture = false; }
         _atlas.Dispose();
     }
@@ -301,17 +314,27 @@ internal sealed class AtlasSlot
     public int X, Y;
     public float PageWidth, PageHeight;
     public bool Standalone;
+    public bool Released;
     public int Revision = -1;
 }
 
 /// <summary>The renderer's GPU atlas pages, placed with <see cref="AtlasPlanner"/>.</summary>
 internal sealed class AtlasPageSet : IDisposable
 {
-    private readonly AtlasPlanner _planner = new(AtlasPlanner.DefaultPageSize);
+    private readonly AtlasPlanner _planner = new(AtlasPlanner.DefaultPageSize, maxPages: 6);
     private readonly List<Texture2D> _pages = new();
     private readonly List<Texture2D> _standalone = new();
 
     public int PageCount => _pages.Count;
+    public int StandaloneCount => _standalone.Count;
+
+    /// <summary>Unloads a standalone texture; a packed region stays reserved (shelves are not reused).</summary>
+    public void Release(AtlasSlot slot)
+    {
+        if (!slot.Standalone || slot.Released) return;
+        slot.Released = true;
+        if (_standalone.Remove(slot.Gpu)) Raylib_cs.Raylib.UnloadTexture(slot.Gpu);
+    }
 
     public unsafe AtlasSlot Resolve(Texture tex, RaylibRenderer renderer)
     {

@@ -234,3 +234,41 @@ public sealed class BackendTests : IAsyncLifetime
         AssertError(await Post("/login", new { email = Email, password = Password }), "INVALID_PASSWORD");
     }
 }
+
+/// <summary>The calls a game makes, in its order, against one host.</summary>
+public sealed class GameSessionTests
+{
+    [Fact]
+    public async Task Sign_in_then_a_restart_with_the_stored_token_follow_the_game_sequence()
+    {
+        await using var f = await ServicesFixture.StartAsync();
+        await f.Services.Backend.CreateAccountAsync("zoe@example.org", "Zoé", "lapin-rapide", "en", true);
+        async Task<JsonObject> Call(string path, object body)
+        {
+            var reply = await f.PostJson("/backend" + path, body);
+            Assert.False(reply.ContainsKey("error"));
+            Assert.True(reply["success"]!.GetValue<bool>(), $"{path}: {reply.ToJsonString()}");
+            return reply;
+        }
+
+        // Sign-in: /login → /userinfo → /refresh, then the game document, the profile, the unique sign-in check.
+        var login = await Call("/login", new { email = "zoe@example.org", password = "lapin-rapide" });
+        var uid = (await Call("/userinfo", new { idToken = login["idToken"]!.GetValue<string>() }))["uid"]!.GetValue<string>();
+        var refreshed = await Call("/refresh", new { refreshToken = login["refreshToken"]!.GetValue<string>() });
+        var id = refreshed["id_token"]!.GetValue<string>();
+        Assert.Empty((await Call("/fsread", new { document = new[] { "game_data", uid, "games", "mathrace" }, idToken = id }))["data"]!.AsObject());
+        var profile = (await Call("/fsread", new { document = new[] { "users", uid }, idToken = id }))["data"]!.AsObject();
+        Assert.Equal("Zoé", profile["nickname"]!.GetValue<string>());
+        Assert.Equal("en", profile["lang"]!.GetValue<string>());
+        var instance = new[] { "game_data", uid, "games", "mathrace_instance" };
+        await Call("/fswrite", new { document = instance, idToken = id, options = new { merge = true }, data = new { id = "2026-03-02 09:00:01" } });
+        Assert.Equal("2026-03-02 09:00:01", (await Call("/fsread", new { document = instance, idToken = id }))["data"]!["id"]!.GetValue<string>());
+        await Call("/sendevent", new { client_id = "install-1", @event = "ouverture_app", @params = new { local_time = "2026-03-02 09:00:00", platform = "ANDROID", user_id = uid } });
+
+        // Next start: /refresh with the stored token, then /userinfo twice.
+        f.Clock.Advance(TimeSpan.FromHours(20));
+        var restart = await Call("/refresh", new { refreshToken = refreshed["refresh_token"]!.GetValue<string>() });
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(uid, (await Call("/userinfo", new { idToken = restart["id_token"]!.GetValue<string>() }))["uid"]!.GetValue<string>());
+    }
+}

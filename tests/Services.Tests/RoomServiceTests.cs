@@ -15,8 +15,8 @@ public sealed class RoomClient(ServicesFixture f, string name, string? access = 
     public static string Member(string name, int answers = 0, float raceTime = 0, bool ready = false, long lastPoll = 1) =>
         JsonSerializer.Serialize(new
         {
-            name, isGuest = true, isReady = ready, headGear = "headgear_1", eyes = "eyes_0", mouth = "mouth_0", chest = "chest_2", feet = "feet_0",
-            fullBody = "fullbody_0", answerCount = answers, raceTime, lastPoll,
+            name, isGuest = true, isReady = ready, headGear = "headgear_01", eyes = "eyes_00", mouth = "mouth_00", chest = "chest_02", feet = "feet_00",
+            fullBody = "fullbody_00", answerCount = answers, raceTime, lastPoll,
         });
 
     public static string Room(string owner, params string[] members) =>

@@ -15,6 +15,7 @@ public sealed class SeedContentTests
     {
         var expected = SeedContent.Generate();
         var actual = Directory.EnumerateFiles(ContentDir, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
             .Select(f => Path.GetRelativePath(ContentDir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(expected.Keys.ToList(), actual);
         foreach (var (name, bytes) in expected)

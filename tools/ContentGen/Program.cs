@@ -8,7 +8,7 @@ public static class Program
         var dir = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "content");
         var files = SeedContent.Generate();
         foreach (var old in Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToList() : [])
-            if (!files.ContainsKey(Path.GetRelativePath(dir, old).Replace('\\', '/'))) File.Delete(old);
+            if (!Path.GetFileName(old).StartsWith('.') && !files.ContainsKey(Path.GetRelativePath(dir, old).Replace('\\', '/'))) File.Delete(old);
         foreach (var (name, bytes) in files)
         {
             var path = Path.Combine(dir, name);

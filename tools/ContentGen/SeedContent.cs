@@ -124,7 +124,7 @@ public static class SeedContent
     }
 
     public static IEnumerable<string> ShopItemIds() =>
-        BodyParts.SelectMany(part => Enumerable.Range(0, ItemsPerPart).Select(i => $"{part}_{i}"));
+        BodyParts.SelectMany(part => Enumerable.Range(0, ItemsPerPart).Select(i => $"{part}_{i:D2}"));
 
     private static List<JsonObject> ShopItems() =>
         ShopItemIds().Select(id => Item("shopitems", id, new() { ["ItemId"] = id, ["Active"] = true })).ToList();

@@ -59,7 +59,7 @@ public static class Program
     }
 
     private static string Member(string name) =>
-        $"{{\"name\":\"{name}\",\"isGuest\":true,\"isReady\":false,\"headGear\":\"headgear_0\",\"eyes\":\"eyes_0\",\"mouth\":\"mouth_0\",\"chest\":\"chest_0\",\"feet\":\"feet_0\",\"fullBody\":\"fullbody_0\",\"answerCount\":0,\"raceTime\":0.0,\"lastPoll\":0}}";
+        $"{{\"name\":\"{name}\",\"isGuest\":true,\"isReady\":false,\"headGear\":\"headgear_00\",\"eyes\":\"eyes_00\",\"mouth\":\"mouth_00\",\"chest\":\"chest_00\",\"feet\":\"feet_00\",\"fullBody\":\"fullbody_00\",\"answerCount\":0,\"raceTime\":0.0,\"lastPoll\":0}}";
 
     private static async Task Rooms(RunningServices s, HttpClient http, int members, int seconds)
     {

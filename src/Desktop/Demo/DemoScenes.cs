@@ -10,16 +10,30 @@ public static class DemoScenes
 {
     private static readonly List<(string Name, Action<Scene> Build)> s_scenes = new()
     {
+        ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
+        ("EngineCrowdDemo", WorldDemo.BuildCrowd),
     };
+
+    private static int s_first;
 
     public static IReadOnlyList<string> Names => s_scenes.ConvertAll(s => s.Name);
 
-    /// <summary>Puts the demo scenes first in the build list; the first one's builder also creates the persistent switcher.</summary>
-    public static void Register(EngineHost host)
+    /// <summary>
+    /// Puts the demo scenes first in the build list, starting with <paramref name="first"/> (a demo scene's name;
+    /// the first one when null). Each builder also makes sure the persistent switcher exists. False for an unknown name.
+    /// </summary>
+    public static bool Register(EngineHost host, string? first = null)
     {
-        foreach (var (name, build) in s_scenes)
+        s_first = first is null ? 0 : s_scenes.FindIndex(s => string.Equals(s.Name, first, StringComparison.OrdinalIgnoreCase));
+        var known = s_first >= 0;
+        if (!known) s_first = 0;
+        for (var k = 0; k < s_scenes.Count; k++)
+        {
+            var (name, build) = s_scenes[(s_first + k) % s_scenes.Count];
             if (!host.Scenes.IsInBuildList(name)) host.Scenes.Register(name, scene => { EnsureSwitcher(host); build(scene); });
+        }
+        return known;
     }
 
     private static void EnsureSwitcher(EngineHost host)
@@ -32,7 +46,7 @@ public static class DemoScenes
 
     private sealed class DemoSwitcher : Behaviour
     {
-        private int _index;
+        private int _index = s_first;
 
         protected override void Update()
         {

@@ -132,7 +132,7 @@ public static class RabbitDemo
             foreach (var (r, _) in _layers) Destroy(r.GameObject);
             _layers.Clear();
             // name, texture width, bottom and height on screen (pixels from the bottom), parallax factor, order
-            (string Name, float Bottom, float Factor, int Order)[] layers = [("sky", 0, 0.05f, -40), ("far", 280, 0.2f, -30), ("near", 180, 0.5f, -20), ("ground", 0, 1f, -10)];
+            (string Name, float Bottom, float Factor, int Order)[] layers = [("sky", 0, 0.05f, -40), ("far", 200, 0.2f, -30), ("near", 180, 0.5f, -20), ("ground", 0, 1f, -10)];
             foreach (var (name, bottom, factor, order) in layers)
             {
                 var tex = Media.Texture($"worlds/world{world}/{name}.png");

@@ -94,6 +94,58 @@ public static class WorldDemo
         caption.AddComponent<DemoCaption>();
     }
 
+    /// <summary>
+    /// The crowd demo: 400 animated stars drifting over four parallax layers (the world benchmark's scene, in the
+    /// window), to measure frame times with --frame-log.
+    /// </summary>
+    public static void BuildCrowd(Scene scene)
+    {
+        var cam = new GameObject("Main Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = new Color(132, 196, 238);
+        camera.IsMain = true;
+        cam.AddComponent<Glide>().Speed = 1.5f;
+        var layers = new (Texture Tex, float Y, float H, float Factor)[]
+        {
+            (DemoArt.Clouds(512, 128, 5), 2.5f, 4f, 0.1f),
+            (DemoArt.Ridge(512, 160, new Color(120, 140, 190), new Color(150, 170, 215), 0.35f, 0.18f, 7), 0.5f, 5f, 0.25f),
+            (DemoArt.Ridge(512, 128, new Color(96, 170, 96), new Color(130, 200, 110), 0.4f, 0.15f, 11), -1.8f, 4f, 0.5f),
+            (DemoArt.Ridge(512, 96, new Color(70, 130, 60), new Color(110, 180, 80), 0.3f, 0.1f, 19), -3.7f, 2.6f, 1f),
+        };
+        var order = -40;
+        foreach (var (tex, y, h, factor) in layers)
+        {
+            var go = new GameObject($"Parallax {factor}");
+            go.Transform.SetParent(cam.Transform);
+            go.Transform.LocalPosition = new Vector3(0, y, 0);
+            var r = go.AddComponent<ScrollingTextureRenderer>();
+            r.Texture = tex;
+            r.Size = new Vector2(17.8f, h);
+            r.SortingOrder = order += 10;
+            go.AddComponent<ParallaxFollow>().Factor = factor;
+        }
+        var (_, frames) = DemoArt.StarFrames(8, 64, new Color(255, 210, 60));
+        var controller = new AnimatorController("Star");
+        controller.AddParameter("Pop", AnimatorParameterType.Trigger);
+        controller.AddState("Spin", new SpriteClip("Spin", frames, 12f, loop: true));
+        controller.AddState("Pop", new SpriteClip("Pop", new[] { frames[0], frames[2], frames[4], frames[6], frames[0] }, 20f, loop: false)).ExitWhenDone("Spin");
+        controller.AddAnyStateTransition("Pop").When("Pop");
+        for (var i = 0; i < 400; i++)
+        {
+            var star = new GameObject($"Star {i}");
+            star.Transform.LocalPosition = new Vector3(-8.6f + i % 25 * 0.72f, -4.4f + i / 25 * 0.58f, 0);
+            star.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1);
+            var sr = star.AddComponent<SpriteRenderer>();
+            sr.SortingOrder = i % 3;
+            sr.Color = Color.Lerp(new Color(255, 210, 60), new Color(255, 120, 160), i % 7 / 6f);
+            var anim = star.AddComponent<Animator>();
+            anim.Controller = controller;
+            anim.Speed = 0.6f + 0.1f * (i % 5);
+            star.AddComponent<StarPopper>();
+        }
+    }
+
     /// <summary>A short rising chirp, made in code.</summary>
     private static AudioClip Chirp()
     {

@@ -89,6 +89,7 @@ public class Transform : Component
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         _parent = parent;
@@ -104,6 +105,8 @@ public class Transform : Component
         if (keepWorldPosition) Position = world;
         MarkChanged();
         OnParentChanged();
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         if (wasActive != GameObject.ActiveInHierarchy) GameObject.PropagateActive();
     }
 

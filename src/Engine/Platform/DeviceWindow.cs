@@ -57,14 +57,14 @@ public static class Screen
     public static (int Width, int Height) LandscapeSize { get; set; } = (1280, 720);
 
     /// <summary>Frames per second the loop aims for (60 by default; 0 or less: as fast as possible): the current host's
-    /// <see cref="EngineHost.TargetFrameRate"/>.</summary>
+    /// <see cref="EngineHost.TargetFrameRate"/> (a stand-alone value while no host exists).</summary>
     public static int TargetFrameRate
     {
         get => EngineHost.CurrentOrNull?.TargetFrameRate ?? s_targetFrameRate;
         set
         {
-            s_targetFrameRate = value;
             if (EngineHost.CurrentOrNull is { } h) h.TargetFrameRate = value;
+            else s_targetFrameRate = value;
         }
     }
 

@@ -1,10 +1,11 @@
 namespace MathRace.Engine.Rendering;
 
 /// <summary>
-/// Puts a renderer on a host: the renderer becomes the host's <see cref="IRenderer"/> service, and two passes
-/// open and close the frame around every other pass. Passes draw between <see cref="BeginOrder"/> and
-/// <see cref="EndOrder"/>: the world pass at <see cref="WorldOrder"/>, UI canvases after it (<see cref="UiOrder"/>),
-/// the software cursor last (<see cref="CursorOrder"/>).
+/// Puts a renderer on a host: the renderer becomes the host's <see cref="IRenderer"/> service and two passes open and
+/// close the frame around every other pass (the frame is cleared to the main camera's background colour, else
+/// <see cref="DefaultClearColor"/>). Passes draw in between: the world at <see cref="WorldOrder"/>, UI canvases at
+/// <see cref="UiOrder"/>, the software cursor last (<see cref="CursorOrder"/>). Installing twice on a host only
+/// replaces the renderer.
 /// </summary>
 public static class RenderPipeline
 {
@@ -20,13 +21,24 @@ public static class RenderPipeline
     public static void Install(EngineHost host, IRenderer renderer)
     {
         host.SetService(renderer);
-        host.AddRenderPass(new FramePass(true));
-        host.AddRenderPass(new FramePass(false));
+        if (host.GetService<FramePasses>() is null)
+        {
+            var passes = new FramePasses();
+            host.SetService(passes);
+            host.AddRenderPass(passes.Begin);
+            host.AddRenderPass(passes.End);
+        }
         World.WorldRenderPass.For(host);
     }
 
     /// <summary>The current host's renderer, or null when none is installed.</summary>
-    public static IRenderer? Current => EngineHost.HasCurrent ? EngineHost.Current.GetService<IRenderer>() : null;
+    public static IRenderer? Current => EngineHost.CurrentOrNull?.GetService<IRenderer>();
+
+    private sealed class FramePasses
+    {
+        public readonly FramePass Begin = new(true);
+        public readonly FramePass End = new(false);
+    }
 
     private sealed class FramePass(bool begin) : IRenderPass
     {

@@ -34,6 +34,22 @@ public sealed class Texture
 
     public void MarkChanged() => Revision++;
 
+    /// <summary>
+    /// Lets the backend free this texture's GPU copy (call when the picture will not be drawn for a while, such as a
+    /// downloaded image that was replaced). A texture with a GPU texture of its own is unloaded at the end of the
+    /// frame; one packed into a shared page just stops being refreshed. Drawing it again uploads it again.
+    /// </summary>
+    public void ReleaseGpu()
+    {
+        var data = BackendData;
+        if (data is null) return;
+        BackendData = null;
+        GpuReleased?.Invoke(data);
+    }
+
+    /// <summary>Raised with the backend data of a texture given up by <see cref="ReleaseGpu"/> (backends listen).</summary>
+    public static event Action<object>? GpuReleased;
+
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;

@@ -124,7 +124,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var bg = item.AddComponent<Image>();
             bg.Color = i == _value ? SelectedItemColor : ItemColor;
             var button = item.AddComponent<Button>();
+            button.Navigation = NavigationMode.Vertical;
             button.OnClick.AddListener(() => Choose(index));
+            item.AddComponent<DropdownItem>().Owner = this;
             _items.Add(button);
             var label = GameObject.Create<RectTransform>("Text", item.Transform);
             var lr = (RectTransform)label.Transform;
@@ -139,6 +141,22 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             t.WordWrap = false;
             if (CaptionText is not null) { t.Font = CaptionText.Font; if (CaptionText.BoldFont is { } bf) t.BoldFont = bf; }
             t.Value = Options[i];
+        }
+        // Keyboard: the current option takes the selection; arrows move, Return chooses, Escape closes.
+        if (_value < _items.Count && EventSystem.Current is { } es && es.CurrentSelected == GameObject)
+            es.SetSelectedGameObject(_items[_value].GameObject);
+    }
+
+    /// <summary>Escape on an option closes the list and gives the selection back to the drop-down.</summary>
+    private sealed class DropdownItem : UIBehaviour, ICancelHandler
+    {
+        public Dropdown? Owner;
+
+        public void OnCancel(BaseEventData e)
+        {
+            if (Owner is null) return;
+            Owner.Hide();
+            if (Owner.IsActiveAndEnabled) Owner.Select();
         }
     }
 

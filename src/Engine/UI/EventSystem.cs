@@ -95,6 +95,21 @@ public sealed class EventSystem : Behaviour
         finally { _selecting = false; }
     }
 
+    /// <summary>
+    /// Sends a left click to <paramref name="target"/> as if the pointer pressed and released over it: down,
+    /// up and click to the first handlers from it up the hierarchy (hotkeys that press a button).
+    /// </summary>
+    public void SimulateClick(GameObject target)
+    {
+        var d = new PointerEventData(this) { Button = PointerButton.Left, EligibleForClick = true, PointerCurrentRaycast = target };
+        if (target.Transform is RectTransform rt) d.Position = d.PressPosition = rt.WorldRect.Center;
+        d.PointerPress = ExecuteEvents.ExecuteHierarchy(target, d, ExecuteEvents.PointerDown)
+                         ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerUp);
+        if (d.PointerPress is not null && d.PointerPress == ExecuteEvents.GetEventHandler<IPointerClickHandler>(target))
+            ExecuteEvents.Execute(d.PointerPress, d, ExecuteEvents.PointerClick);
+    }
+
     /// <summary>The object whose graphic catches the pointer at a UI-space point (origin bottom-left, Y up).</summary>
     public static GameObject? RaycastAt(Vector2 uiPoint) => UiSystem.Current?.Raycast(uiPoint)?.GameObject;
 

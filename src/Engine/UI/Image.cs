@@ -19,7 +19,7 @@ public class Image : Graphic, ILayoutElement, World.ISpriteTarget
     private int _fillOrigin;
     private bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetLayoutDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetLayoutDirtyIfControlled(); } }
     /// <summary>Shown instead of <see cref="Sprite"/> while set (sprite-swap transitions).</summary>
     public Sprite? OverrideSprite { get; set; }
     /// <summary>The sprite drawn: the override when set.</summary>

@@ -26,18 +26,18 @@ public class RectTransform : Transform
     internal Canvas? Canvas;
     internal readonly List<UIBehaviour> UiBehaviours = new();
 
-    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Changed(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Changed(true); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Changed(true); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Changed(true); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Changed(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Changed(true); } }
 
     /// <summary>Sets both anchors at once.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         if (_anchorMin == min && _anchorMax == max) return;
         _anchorMin = min; _anchorMax = max;
-        Changed();
+        Changed(true);
     }
 
     /// <summary>Stretches over the whole parent rectangle (anchors 0..1, zero offsets).</summary>
@@ -45,7 +45,7 @@ public class RectTransform : Transform
     {
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One;
         _anchoredPosition = Vector2.Zero; _sizeDelta = Vector2.Zero;
-        Changed();
+        Changed(true);
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -57,7 +57,7 @@ public class RectTransform : Transform
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
-            Changed();
+            Changed(offset != Vector2.Zero);
         }
     }
 
@@ -70,7 +70,7 @@ public class RectTransform : Transform
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
-            Changed();
+            Changed(offset != Vector2.Zero);
         }
     }
 
@@ -143,7 +143,7 @@ public class RectTransform : Transform
         var p = axis == 0 ? _pivot.X : _pivot.Y;
         var pos = end ? -inset - size * (1 - p) : inset + size * p;
         if (axis == 0) _anchoredPosition.X = pos; else _anchoredPosition.Y = pos;
-        Changed();
+        Changed(true);
     }
 
     /// <summary>This transform's own local matrix (scale, Z rotation, translation).</summary>
@@ -218,19 +218,51 @@ public class RectTransform : Transform
         }
     }
 
-    internal void Changed()
+    private bool _sizeChanging;
+
+    /// <summary>
+    /// After a change of this rectangle: moves (position, rotation, scale) need no layout; a change of anchors,
+    /// pivot or size does, since sizes below and above it may follow.
+    /// </summary>
+    internal void Changed(bool size = false)
     {
+        _sizeChanging = size;
         MarkChanged();
     }
 
     protected override void OnTransformChanged()
     {
+        if (!_sizeChanging) return;
+        _sizeChanging = false;
         UiSystem.MarkLayoutDirty();
     }
 
-    protected override void OnParentChanged() => UiSystem.MarkLayoutDirty();
+    protected override void OnParentChanged()
+    {
+        UiSystem.MarkLayoutDirty();
+        ParentChangedInSubtree(this);
+    }
 
-    protected internal override void OnChildrenChanged() => UiSystem.MarkLayoutDirty();
+    /// <summary>Selectables re-read their enclosing groups; UI components hear that their parent changed.</summary>
+    private static void ParentChangedInSubtree(RectTransform rt)
+    {
+        var list = rt.UiBehaviours;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Selectable s) s.OnGroupChanged();
+            if (list[i].IsActiveAndEnabled) list[i].TransformParentChanged();
+        }
+        for (var i = 0; i < rt.ChildCount; i++)
+            if (rt.GetChild(i) is RectTransform c) ParentChangedInSubtree(c);
+    }
+
+    protected internal override void OnChildrenChanged()
+    {
+        UiSystem.MarkLayoutDirty();
+        var list = UiBehaviours;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) list[i].TransformChildrenChanged();
+    }
 
     internal override void OnHierarchyActiveChanged(bool active) => UiSystem.MarkLayoutDirty();
 

@@ -22,6 +22,9 @@ public class Text : Graphic, ILayoutElement
     private bool _rich = true;
     private float _lineSpacing = 1f;
     private FontStyles _style;
+    private bool _autoSize;
+    private float _minSize = 12f, _maxSize = 72f;
+    private float _resolvedSize = -1f;
 
     private readonly RichTextResult _parsed = new();
     private readonly TextLayout _layout = new();
@@ -56,6 +59,17 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Multiplier of the line height.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Invalidate(); } }
 
+    /// <summary>
+    /// Picks the largest whole size between <see cref="MinFontSize"/> and <see cref="MaxFontSize"/> at which the
+    /// text fits its rectangle (wrapped when <see cref="WordWrap"/>); <see cref="FontSize"/> is then unused.
+    /// </summary>
+    public bool AutoSize { get => _autoSize; set { if (_autoSize == value) return; _autoSize = value; Invalidate(); } }
+    public float MinFontSize { get => _minSize; set { _minSize = Math.Max(1f, value); Invalidate(); } }
+    public float MaxFontSize { get => _maxSize; set { _maxSize = Math.Max(1f, value); Invalidate(); } }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the size auto-sizing chose.</summary>
+    public float ResolvedFontSize { get { EnsureLayout(); return _autoSize ? _resolvedSize : _size; } }
+
     /// <summary>Sets both alignments from a box anchor.</summary>
     public TextAnchor Alignment
     {
@@ -85,7 +99,7 @@ public class Text : Graphic, ILayoutElement
         _parseDirty = true;
         _layoutDirty = true;
         _preferredWidth = -1;
-        SetLayoutDirty();
+        SetLayoutDirtyIfControlled();
     }
 
     private void InvalidateLayout() { _layoutDirty = true; }
@@ -124,7 +138,43 @@ public class Text : Graphic, ILayoutElement
         if (!_layoutDirty && size == _layoutSize) return;
         _layoutDirty = false;
         _layoutSize = size;
+        if (_autoSize) { FitSize(size); return; }
         _layout.Build(_parsed, Faces, size.X, size.Y, _wrap, _align, _valign, _lineSpacing, _size);
+    }
+
+    /// <summary>Binary search of the largest whole size that fits the box, then the layout at that size.</summary>
+    private void FitSize(Vector2 box)
+    {
+        var lo = (int)MathF.Ceiling(MathF.Min(_minSize, _maxSize));
+        var hi = (int)MathF.Floor(MathF.Max(_minSize, _maxSize));
+        var best = lo;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Fits(mid, box)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        _resolvedSize = best;
+        RichText.Parse(_text, best, _rich, _parsed);
+        if (_style != FontStyles.Normal) ApplyWholeStyle();
+        _layout.Build(_parsed, Faces, box.X, box.Y, _wrap, _align, _valign, _lineSpacing, best);
+    }
+
+    private bool Fits(float size, Vector2 box)
+    {
+        RichText.Parse(_text, size, _rich, _parsed);
+        if (_style != FontStyles.Normal) ApplyWholeStyle();
+        _measure.Build(_parsed, Faces, box.X, box.Y, _wrap, _align, _valign, _lineSpacing, size);
+        if (_measure.Height > box.Y + 0.01f) return false;
+        if (_measure.Width > box.X + 0.01f) return false;
+        // A word broken between letters does not fit either.
+        for (var i = 1; i < _measure.Lines.Count; i++)
+        {
+            var first = _measure.Lines[i].FirstCharacter;
+            if (first > 0 && first < _parsed.Length && _parsed[first - 1] != ' ' && _parsed[first - 1] != '\n' && _parsed[first - 1] != '-' && char.IsLetterOrDigit(_parsed[first]))
+                return false;
+        }
+        return true;
     }
 
     // Layout element: preferred width is the unwrapped width, preferred height the wrapped height at the current width.

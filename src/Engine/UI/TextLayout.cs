@@ -78,7 +78,17 @@ public sealed class TextLayout
         {
             var st = text.StyleAt(i);
             var c = chars[i];
-            _adv.Add(c == '\n' ? 0f : fonts.For(st.Styles).Advance(c, SizeOf(st)));
+            var adv = 0f;
+            if (c != '\n')
+            {
+                var font = fonts.For(st.Styles);
+                var size = SizeOf(st);
+                adv = font.Advance(c, size);
+                // Kerning within a run, as the renderer draws it.
+                if (i + 1 < n && chars[i + 1] != '\n' && text.StyleIndex[i + 1] == text.StyleIndex[i])
+                    adv += font.Kerning(c, chars[i + 1], size);
+            }
+            _adv.Add(adv);
             _x.Add(0f);
             _lineOf.Add(0);
         }

@@ -42,6 +42,30 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>The rectangle's size changed (checked once per frame, after layout).</summary>
     protected internal virtual void RectSizeChanged() { }
 
+    /// <summary>This object, or an ancestor, moved under another parent.</summary>
+    protected internal virtual void TransformParentChanged() { }
+
+    /// <summary>A child was added, removed or reordered under this object.</summary>
+    protected internal virtual void TransformChildrenChanged() { }
+
     /// <summary>Marks the UI layout as needing a rebuild before the next draw or hit test.</summary>
     protected static void SetLayoutDirty() => UiSystem.MarkLayoutDirty();
+
+    /// <summary>
+    /// Marks the layout dirty only when this element's size needs can matter: a layout controller on its
+    /// object (a fitter) or on its parent (a group). A label changing every frame elsewhere costs no layout.
+    /// </summary>
+    protected void SetLayoutDirtyIfControlled()
+    {
+        if (HasController(RectTransform, self: true) || (Transform.Parent is RectTransform p && HasController(p, self: false)))
+            UiSystem.MarkLayoutDirty();
+    }
+
+    private static bool HasController(RectTransform rt, bool self)
+    {
+        var list = rt.UiBehaviours;
+        for (var i = 0; i < list.Count; i++)
+            if ((self ? list[i] is ILayoutSelfController : list[i] is ILayoutGroup) && list[i].IsActiveAndEnabled) return true;
+        return false;
+    }
 }

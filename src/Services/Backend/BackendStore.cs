@@ -211,6 +211,11 @@ public sealed class BackendStore
     public JsonObject? ReadDocument(string path)
     {
         using var c = Connect();
+        return ReadDocument(c, path);
+    }
+
+    private static JsonObject? ReadDocument(SqliteConnection c, string path)
+    {
         using var cmd = Command(c, "SELECT json FROM documents WHERE path=$p", ("$p", path));
         return cmd.ExecuteScalar() is string json ? JsonNode.Parse(json) as JsonObject : null;
     }
@@ -225,11 +230,11 @@ public sealed class BackendStore
         await _writeGate.WaitAsync();
         try
         {
-            var existing = ReadDocument(path);
+            using var c = Connect();
+            var existing = ReadDocument(c, path);
             if (existing is null)
             {
-                using var c0 = Connect();
-                using var count = Command(c0, "SELECT COUNT(*) FROM documents WHERE uid=$u", ("$u", uid));
+                using var count = Command(c, "SELECT COUNT(*) FROM documents WHERE uid=$u", ("$u", uid));
                 if ((long)count.ExecuteScalar()! >= maxDocuments) return false;
             }
             var doc = (merge ? existing : null) ?? new JsonObject();
@@ -240,7 +245,6 @@ public sealed class BackendStore
             }
             var json = doc.ToJsonString(Hosting.ServiceJson.Options);
             if (Encoding.UTF8.GetByteCount(json) > maxBytes) return false;
-            using var c = Connect();
             using var cmd = Command(c, "INSERT INTO documents VALUES($p,$u,$j,$t) ON CONFLICT(path) DO UPDATE SET json=excluded.json, updated_ms=excluded.updated_ms",
                 ("$p", path), ("$u", uid), ("$j", json), ("$t", NowMs));
             cmd.ExecuteNonQuery();

@@ -34,7 +34,16 @@ public static class LocalServices
             throw new ServicesStartException($"The public address \"{pub}\" is not an absolute URL.");
 
         var dataDir = Path.GetFullPath(options.DataDir);
-        var settings = ServicesSettings.LoadOrCreate(dataDir, out var created);
+        ServicesSettings settings;
+        bool created;
+        try
+        {
+            settings = ServicesSettings.LoadOrCreate(dataDir, out created);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServicesStartException($"The services data folder \"{dataDir}\" cannot be used: {e.Message}");
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -66,7 +66,7 @@ public sealed class ServicesSettings
             };
             return settings;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             throw new ServicesStartException(
                 $"The services settings file \"{path}\" is damaged ({e.Message}). Repair it, or move it away to have new secrets generated (accounts keep working; game windows must fetch the configuration again).");

@@ -14,8 +14,10 @@ internal sealed class DrawLog(int width = 1280, int height = 720) : IRenderer
     public int Height { get; set; } = height;
     public Color? Clear { get; private set; }
 
-    public void BeginFrame(Color clear) { Clear = clear; Textures.Clear(); Texts.Clear(); }
-    public void EndFrame() { }
+    public int Begun { get; private set; }
+    public int Ended { get; private set; }
+    public void BeginFrame(Color clear) { Begun++; Clear = clear; Textures.Clear(); Texts.Clear(); }
+    public void EndFrame() => Ended++;
     public void DrawRect(RectF rect, Color color) { }
     public void DrawRoundedRect(RectF rect, float radius, Color color) { }
     public void DrawRectOutline(RectF rect, float thickness, Color color) { }

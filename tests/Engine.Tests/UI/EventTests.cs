@@ -188,3 +188,110 @@ public class EventTests
         Assert.Equal(colors.Disabled, g.CanvasTint);
     }
 }
+
+public class NavigationAndSpriteTests
+{
+    [Fact]
+    public void Arrow_keys_move_the_selection_to_the_nearest_selectable_in_that_direction()
+    {
+        using var f = new UiFixture();
+        var a = f.Add<Button>("a", new Vector2(100, 400), new Vector2(80, 40));
+        var b = f.Add<Button>("b", new Vector2(300, 400), new Vector2(80, 40));
+        var c = f.Add<Button>("c", new Vector2(100, 200), new Vector2(80, 40));
+        f.Add<Button>("far", new Vector2(900, 420), new Vector2(80, 40));
+        var off = f.Add<Button>("off", new Vector2(100, 300), new Vector2(80, 40));
+        off.Interactable = false;
+        var es = EventSystem.Current!;
+        es.FirstSelected = a.GameObject;
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Right); // nothing selected: the first selected is taken
+        Assert.Equal(a.GameObject, es.CurrentSelected);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Right);
+        Assert.Equal(b.GameObject, es.CurrentSelected);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Left);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Down); // skips the non-interactable one
+        Assert.Equal(c.GameObject, es.CurrentSelected);
+        f.Driver.PressKey(MathRace.Engine.Input.Key.Down); // nothing below: stays
+        Assert.Equal(c.GameObject, es.CurrentSelected);
+    }
+
+    [Fact]
+    public void Sprite_swap_shows_only_the_pressed_sprite_while_pressed()
+    {
+        using var f = new UiFixture();
+        var normal = new Sprite(new Texture(4, 4), name: "normal");
+        var pressed = new Sprite(new Texture(4, 4), name: "pressed");
+        var img = f.Box("level", new Vector2(100, 100), new Vector2(80, 80));
+        img.Sprite = normal;
+        var button = img.GameObject.AddComponent<Button>();
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.SpriteState = new SpriteState(null, pressed, null, null);
+        f.Driver.MoveTo(UiFixture.PointOf(button));
+        Assert.Same(normal, img.ActiveSprite);
+        f.Driver.PointerDown();
+        Assert.Same(pressed, img.ActiveSprite);
+        Assert.Same(pressed.Texture, f.Driver.TopmostAt(UiFixture.PointOf(button))!.Value.Texture);
+        f.Driver.PointerUp();
+        Assert.Same(normal, img.ActiveSprite);
+    }
+
+    [Fact]
+    public void Simulated_click_reaches_the_button()
+    {
+        using var f = new UiFixture();
+        var button = f.Add<Button>("b", new Vector2(100, 100), new Vector2(80, 40));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var label = UiBuild.Text("label", button.Transform, "OK", 20, new Vector2(80, 40));
+        EventSystem.Current!.SimulateClick(label.GameObject);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 50, 50, 25, 100)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 125, 50, 25, 100)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 50, 100, 100, 50)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, 50, 50, 100, 50)]
+    public void Filled_image_draws_the_filled_part(FillMethod method, int origin, float amount, float x, float y, float w, float h)
+    {
+        using var f = new UiFixture();
+        var img = f.Box("meter", new Vector2(100, 620), new Vector2(100, 100)); // screen 50..150 × 50..150
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        f.Host.Frame();
+        var cmd = f.Driver.Renderer.Commands.Single(c => c.Owner == img);
+        Assert.Equal(new RectF(x, y, w, h), cmd.Bounds);
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_the_corners_and_stretches_the_middle()
+    {
+        using var f = new UiFixture();
+        var sprite = new Sprite(new Texture(30, 30)) { Border = new Vector4(10, 10, 10, 10) };
+        var img = f.Box("panel", new Vector2(150, 570), new Vector2(200, 100)); // screen 50..250 × 100..200
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        f.Host.Frame();
+        var parts = f.Driver.Renderer.Commands.Where(c => c.Owner == img).ToList();
+        Assert.Equal(9, parts.Count);
+        Assert.Contains(parts, p => p.Bounds == new RectF(50, 100, 10, 10) && p.Source == new RectF(0, 0, 10, 10));
+        Assert.Contains(parts, p => p.Bounds == new RectF(60, 110, 180, 80) && p.Source == new RectF(10, 10, 10, 10));
+        Assert.Contains(parts, p => p.Bounds == new RectF(240, 190, 10, 10) && p.Source == new RectF(20, 20, 10, 10));
+    }
+
+    [Fact]
+    public void Driver_clicks_by_path()
+    {
+        using var f = new UiFixture();
+        var panel = f.Box("Panel", new Vector2(300, 300), new Vector2(300, 300));
+        var button = UiBuild.Button("OK", panel.Transform, "OK", new Vector2(100, 50));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Driver.Click("Canvas/Panel/OK");
+        Assert.Equal(1, clicks);
+        f.Host.Frame();
+        Assert.True(f.Driver.IsTextVisible("OK"));
+        Assert.Equal(button.GameObject, Testing.UiDriver.ObjectAt(Testing.UiDriver.PointOf("Canvas/Panel/OK")));
+    }
+}

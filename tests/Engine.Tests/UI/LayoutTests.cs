@@ -142,3 +142,73 @@ public class LayoutTests
         Assert.Equal(before, sys.LayoutRebuildCount);
     }
 }
+
+public class HierarchyNotificationTests
+{
+    private sealed class Watcher : UIBehaviour
+    {
+        public int Children, Parent, Size;
+        protected internal override void TransformChildrenChanged() => Children++;
+        protected internal override void TransformParentChanged() => Parent++;
+        protected internal override void RectSizeChanged() => Size++;
+    }
+
+    [Fact]
+    public void Ui_components_hear_children_parent_and_size_changes()
+    {
+        using var f = new UiFixture();
+        var a = UiBuild.Rect("a", f.Root, new Vector2(100, 100)).GameObject.AddComponent<Watcher>();
+        var b = UiBuild.Rect("b", f.Root, new Vector2(100, 100)).GameObject.AddComponent<Watcher>();
+        var child = UiBuild.Rect("child", a.Transform, new Vector2(10, 10)).GameObject.AddComponent<Watcher>();
+        Assert.Equal(1, a.Children);
+        f.Host.Frame();
+        child.Transform.SetParent(b.Transform);
+        Assert.Equal((2, 1, 1), (a.Children, b.Children, child.Parent));
+        a.RectTransform.SizeDelta = new Vector2(50, 50);
+        f.Host.Frame();
+        Assert.Equal(1, a.Size);
+        f.Host.Frame();
+        Assert.Equal(1, a.Size);
+    }
+
+    [Fact]
+    public void Moving_a_button_under_a_non_interactable_group_disables_it()
+    {
+        using var f = new UiFixture();
+        var locked = UiBuild.Rect("locked", f.Root, new Vector2(300, 300));
+        locked.GameObject.AddComponent<ElementGroup>().Interactable = false;
+        var button = UiBuild.Button("b", f.Root, "B", new Vector2(100, 40));
+        Assert.True(button.IsInteractable());
+        button.Transform.SetParent(locked);
+        Assert.False(button.IsInteractable());
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+    }
+}
+
+public class LayoutDirtinessTests
+{
+    [Fact]
+    public void Moving_content_or_changing_a_free_label_needs_no_layout_but_a_grouped_label_does()
+    {
+        using var f = new UiFixture();
+        var scroll = UiBuild.ScrollView("s", f.Root, new Vector2(300, 200));
+        var grouped = UiBuild.Text("grouped", scroll.Content!, "a", 20, new Vector2(0, 30));
+        var free = UiBuild.Text("free", f.Root, "0", 20, new Vector2(100, 30));
+        f.Host.Frames(2);
+        var sys = UiSystem.Current!;
+        var before = sys.LayoutRebuildCount;
+        for (var i = 0; i < 5; i++)
+        {
+            scroll.Content!.AnchoredPosition += new Vector2(0, 3);
+            free.Value = i.ToString();
+            free.RectTransform.LocalRotation = i;
+            f.Host.Frame();
+        }
+        Assert.Equal(before, sys.LayoutRebuildCount);
+        Assert.True(f.Driver.IsTextVisible("4"));
+        grouped.Value = "a\nb\nc";
+        f.Host.Frame();
+        Assert.True(sys.LayoutRebuildCount > before);
+        Assert.Equal(grouped.PreferredHeight, scroll.Content!.Height, 2);
+    }
+}

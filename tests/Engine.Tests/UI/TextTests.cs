@@ -190,3 +190,23 @@ public class TextTests
         Assert.Equal(back.GameObject, Testing.UiDriver.ObjectAt(new Vector2(140, 140)));
     }
 }
+
+public class TextAutoSizeTests
+{
+    [Theory]
+    [InlineData("aaaa", 100f, 12f, false, 10f)]               // the line height (1.2 s) limits
+    [InlineData("aaaa aaaa", 60f, 100f, true, 27f)]            // a word (2.2 s) must fit a line: 28 would break it
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", 20f, 100f, true, 4f)]  // nothing fits: the minimum
+    public void Auto_size_picks_the_largest_size_that_fits(string text, float width, float height, bool wrap, float expected)
+    {
+        using var f = new UiFixture();
+        var t = UiBuild.Text("t", f.Root, text, 10, new Vector2(width, height));
+        t.WordWrap = wrap;
+        t.AutoSize = true;
+        t.MinFontSize = 4;
+        t.MaxFontSize = 40;
+        var s = t.ResolvedFontSize;
+        Assert.Equal(expected, s);
+        Assert.True(t.Layout.Height <= height + 0.01f);
+    }
+}

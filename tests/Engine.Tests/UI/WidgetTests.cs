@@ -315,4 +315,25 @@ public class WidgetTests
         Assert.False(dd.IsExpanded);
         Assert.Equal(new[] { 2 }, values);
     }
+
+    [Fact]
+    public void Dropdown_by_keyboard()
+    {
+        using var f = new UiFixture();
+        var dd = UiBuild.Dropdown("dd", f.Root, new Vector2(300, 50), new[] { "Français", "English", "Deutsch" });
+        f.Host.Frame();
+        dd.Select();
+        f.Driver.PressKey(Key.Enter);
+        Assert.True(dd.IsExpanded);
+        f.Driver.PressKey(Key.Down);
+        f.Driver.PressKey(Key.Enter);
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.Value);
+        Assert.Equal(dd.GameObject, EventSystem.Current!.CurrentSelected);
+        f.Driver.PressKey(Key.Enter);
+        f.Driver.PressKey(Key.Escape);
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.Value);
+        Assert.Equal(dd.GameObject, EventSystem.Current!.CurrentSelected);
+    }
 }

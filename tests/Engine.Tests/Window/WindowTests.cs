@@ -153,6 +153,36 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Released_textures_of_their_own_are_unloaded_after_the_frame_and_come_back_when_drawn()
+    {
+        var counts = SharedWindow.Run(w =>
+        {
+            var r = w.RaylibRenderer;
+            var big = new Texture(1500, 40, null, "wide strip");
+            void Frame()
+            {
+                r.BeginFrame(Color.Black);
+                r.DrawTexture(big, new RectF(0, 0, 1500, 40), new RectF(0, 0, 750, 20), default, 0, Color.White);
+                r.EndFrame();
+            }
+            var before = r.StandaloneTextureCount;
+            Frame();
+            var drawn = r.StandaloneTextureCount;
+            big.ReleaseGpu();
+            var releasedSameFrame = r.StandaloneTextureCount;
+            r.BeginFrame(Color.Black);
+            r.EndFrame();
+            var afterFrame = r.StandaloneTextureCount;
+            Frame();
+            return (before, drawn, releasedSameFrame, afterFrame, again: r.StandaloneTextureCount);
+        });
+        Assert.Equal(counts.before + 1, counts.drawn);
+        Assert.Equal(counts.drawn, counts.releasedSameFrame);
+        Assert.Equal(counts.before, counts.afterFrame);
+        Assert.Equal(counts.before + 1, counts.again);
+    }
+
+    [WindowFact]
     public void Orientation_gives_the_window_its_shape()
     {
         var (portrait, screenWidth, _, _) = SharedWindow.Run(window =>

@@ -294,4 +294,72 @@ public sealed class AudioManagerTests : IDisposable
         _f.Frame();
         Assert.True(audio.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void Menu_sounds_load_from_their_resources_asset_and_play_through_the_manager()
+    {
+        var audio = Start();
+        MathRace.BrevantaSDK.Global.InitLogger();
+        var registry = AssetRegistry.Current;
+        registry.Register("Assets/Audio/click.wav", () => Clip("click", 0.2f));
+        registry.Register("Assets/Audio/ambience.wav", () => _menu);
+        registry.Register("Assets/Data/MenuAudio.asset", () => new MenuAudioResources
+        {
+            MenuClickAudioClips = { new AssetReference("Assets/Audio/click.wav"), new AssetReference("") },
+            AmbienceClip = new AssetReference("Assets/Audio/ambience.wav"),
+        });
+        var menus = new GameObject("Menus").AddComponent<AudioMenus>();
+        menus._menuAudioResourcesRef = new AssetReference("Assets/Data/MenuAudio.asset");
+        CoroutineRunner.RunCoroutine(menus.Initialize());
+        Assert.True(_f.Headless.RunUntil(menus.IsLoadComplete, 20));
+        Assert.Same(_menu, menus.GetAmbienceClip());
+
+        menus.PlayMenuClick();
+        menus.PlayMenuBack(); // an empty list plays nothing
+        Assert.Single(audio.SFXPool!.Sources, s => s.IsPlaying);
+
+        var missing = new GameObject("NoResources").AddComponent<AudioMenus>();
+        CoroutineRunner.RunCoroutine(missing.Initialize());
+        Assert.Contains("Missing Menu Audio Resource.", _f.Errors());
+        Assert.False(missing.IsLoadComplete());
+    }
+
+    [Fact]
+    public void Scene_companions_start_their_track_and_effects_one_frame_after_the_boot()
+    {
+        var audio = Start();
+        UpdateManager.CreateInstance();
+        var holder = GameObject.CreateInactive("Companions"); // fields are set before waking, as a scene sets them
+        holder.AddComponent<PlayTrackOnInit>().track = _race;
+        holder.AddComponent<PlaySFXOnInit>().soundEffects.Add(new PlaySFXOnInit.SoundEffect { clip = Clip("pop", 0.2f), delay = 0.5f });
+        holder.SetActive(true);
+        _f.Frame();
+        Assert.False(audio.MusicSource!.IsPlaying);
+
+        _f.Ready();
+        _f.Frame();
+        Assert.Same(_race, audio.MusicSource.Clip);
+        Assert.True(audio.MusicSource.IsPlaying);
+        Assert.DoesNotContain(audio.SFXPool!.Sources, s => s.IsPlaying);
+        _f.Headless.Seconds(0.6f);
+        Assert.Contains(audio.SFXPool.Sources, s => s.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, false, -1f, 0.3f)]  // clip length
+    [InlineData(0.5f, false, -1f, 0.8f)] // clip length + delay
+    [InlineData(0f, true, 2f, 2f)]       // looping, destroyed after its time
+    public void A_one_sound_player_removes_itself_when_done(float delay, bool loop, float timeBeforeDestruction, float lifetime)
+    {
+        Start();
+        var go = GameObject.CreateInactive("OneShot");
+        var player = go.AddComponent<OneSoundPlayer>();
+        player.SetPlayerSettings(Clip("shot", 0.3f), AudioMixer.Main.Sfx, delay, loop, 0f, timeBeforeDestruction);
+        go.SetActive(true);
+        _f.Headless.FrameSeconds = 0.05f;
+        _f.Headless.Seconds(lifetime - 0.1f);
+        Assert.False(go.IsDestroyed);
+        _f.Headless.Seconds(0.2f);
+        Assert.True(go.IsDestroyed);
+    }
 }

@@ -28,6 +28,38 @@ public sealed class BootStateTests
     }
 }
 
+public sealed class FrameworkEventTests : IDisposable
+{
+    private readonly FrameworkFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static void Handler() { }
+
+    [Fact]
+    public void The_callback_diagnostics_count_and_list_the_handlers()
+    {
+        Assert.Equal(0, QLFrameworkEventManager.GetNumberOfRegisteredCallBacks(null));
+        QLFrameworkEventManager.PrintRegisteredCallBacks(null);
+        Action both = Handler;
+        both += Handler;
+        Assert.Equal(2, QLFrameworkEventManager.GetNumberOfRegisteredCallBacks(both));
+        QLFrameworkEventManager.PrintRegisteredCallBacks(both);
+        var lines = _f.Log.Select(l => l.Text).ToList();
+        Assert.Equal("Action has no registered callbacks", lines[0]);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("Registered Delegate: ", StringComparison.Ordinal) && l.EndsWith(".Handler", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Holding_the_boot_is_logged_with_the_current_state()
+    {
+        Global.InitLogger();
+        Boot.PauseBootAfterSystemsCreation();
+        Assert.True(Boot.WaitToLoadSystems);
+        Assert.Contains("Pausing boot process loading until debug config scene is used. Current state: Undefined", _f.Channel(LoggerChannels.BOOT));
+    }
+}
+
 public sealed class GameBootTests : IDisposable
 {
     private readonly FrameworkFixture _f = new();
@@ -85,6 +117,18 @@ public sealed class GameBootTests : IDisposable
             "Initializing ControlPool", "Initializing GameConfigurationManager", "Game systems created",
             "LoadingSystems. Current state: CreatedSystems", "Base systems Loaded", "Game systems Loaded",
         }, _f.Channel(LoggerChannels.BOOT));
+    }
+
+    [Theory]
+    [InlineData(false, 0.2f)]
+    [InlineData(true, 0.5f)]
+    public void A_stored_master_effects_level_wins_over_the_options_level(bool masterStored, float expected)
+    {
+        MathRace.Engine.Audio.AudioSystem.Install(_f.Host);
+        Prefs.Instance.SetFloat(Constants.KEY_SFX_VOLUME, 0.2f);
+        if (masterStored) Prefs.Instance.SetFloat(SettingsManager.SFX_VOLUME_SAVE_NAME, 0.5f);
+        BootToReady();
+        Assert.Equal(expected, AudioManager.Instance!.GetSFXVolume(), 4);
     }
 
     [Fact]

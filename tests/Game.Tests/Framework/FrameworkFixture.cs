@@ -98,6 +98,9 @@ public class FrameworkFixture : IDisposable
         GameConfigurationManager.CleanUp();
         AddressableAssetManager.CleanUp();
         AnalyticsManager.ResetForTests();
+        ControlPool.CleanUp();
+        AddressableAtlasLoader.ResetForTests();
+        PerformanceManager.StopLoadingPerformanceBoost();
         DeviceClock.UseSystemClock();
         Logger.ResetForTests();
     }

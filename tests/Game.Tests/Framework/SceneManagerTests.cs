@@ -256,6 +256,20 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Contains(_f.Errors(), e => e.Contains("controller failed"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_plain_scene_load_in_the_middle_of_a_change_does_not_leave_the_manager_stuck(int framesBefore)
+    {
+        Manager.LoadScene("B");
+        _f.Frames(framesBefore);
+        _f.Host.Scenes.LoadSceneAsync("Bare"); // the engine's own single load, outside the manager
+        Assert.True(_f.Headless.RunUntil(() => !QLSceneManager.IsInTransition, 200));
+        Manager.LoadScene("A");
+        Assert.True(_f.Headless.RunUntil(() => QLSceneManager.ActiveScene.Name == "A" && !QLSceneManager.IsInTransition, 200));
+    }
+
     [Fact]
     public void Going_back_needs_both_the_previous_scene_and_its_context()
     {

@@ -77,6 +77,25 @@ public sealed class UiHelperTests : IDisposable
         TransformUtils.ClampRectIntoRect(null, border);
     }
 
+    [Theory]
+    [InlineData(true, true, 120f, 300f)]
+    [InlineData(false, true, 7f, 300f)]
+    [InlineData(true, false, 120f, 9f)]
+    public void Snapping_brings_a_child_to_the_content_origin(bool horizontal, bool vertical, float x, float y)
+    {
+        var view = Rect("View", new Vector2(400, 300));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Rect("Content", new Vector2(400, 1000), view);
+        content.AnchoredPosition = new Vector2(7, 9);
+        var item = Rect("Item", new Vector2(100, 50), content);
+        item.AnchoredPosition = new Vector2(-120, -300);
+        scroll.Content = content;
+        if (horizontal && vertical) scroll.SnapToChild(item);
+        else if (vertical) scroll.SnapToChildVertically(item);
+        else scroll.SnapToChildHorizontally(item);
+        Assert.Equal(new Vector2(x, y), content.AnchoredPosition);
+    }
+
     [Fact]
     public void The_width_doubles_then_halves_and_the_parent_follows()
     {
@@ -185,5 +204,21 @@ public sealed class PlatformComponentTests : IDisposable
         Assert.True(root.ActiveSelf && child.ActiveSelf && sibling.ActiveSelf);
         Assert.False(grandchild.ActiveSelf);
         Assert.False(below.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_logger_exerciser_opens_its_channels_and_logs_numbered_lines()
+    {
+        new GameObject("Tester").AddComponent<LoggerTester>();
+        _f.Frame();
+        var filters = MathRace.BrevantaSDK.Logger.GetFilters();
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_WARNING, filters["AI"]);
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_DEBUG, filters["SYSTEM"]);
+        Assert.False(filters.ContainsKey("BACKEND"));
+        _f.Headless.Seconds(4.5f);
+        Assert.Equal(MathRace.BrevantaSDK.LogLevel.LOG_INFO, filters["BACKEND"]);
+        var texts = MathRace.BrevantaSDK.Logger.GetLogs().Select(l => l.LogText).Where(t => t.Contains("Test Log #", StringComparison.Ordinal)).ToList();
+        Assert.InRange(texts.Count, 3, 10);
+        Assert.EndsWith("#1", texts[0]);
     }
 }

@@ -196,6 +196,18 @@ public sealed class UpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_booted_listener_registered_and_unregistered_within_a_pass_never_gets_its_call()
+    {
+        var a = new Client("a", _calls);
+        var booted = new BootedClient(_calls);
+        a.OnUpdate = () => { UpdateManager.RegisterClient(booted); UpdateManager.UnregisterClient(booted); a.OnUpdate = null; };
+        UpdateManager.RegisterClient(a);
+        _f.Ready();
+        _f.Frames(3);
+        Assert.DoesNotContain(_calls, c => c.StartsWith("booted", StringComparison.Ordinal) || c.StartsWith("update@", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_registered_twice_is_called_twice_and_needs_two_unregistrations()
     {
         var a = new UpdateOnly("a", _calls);

@@ -59,7 +59,7 @@ public static partial class Characters
         ["mouth"] = (138, 82, 92),
         ["chest"] = (54, 146, 136),
         ["feet"] = (66, 204, 124),
-        ["fullbody"] = (-30, -24, 320),
+        ["fullbody"] = (0, -24, 290),
     };
 
     static string PieceFileOf(string key) => key == "eyes_blink" ? "eyes" : key;
@@ -181,6 +181,7 @@ public static partial class Characters
         {
             ["about"] = "Character space is in pixels at 1x, y down, the rabbit faces right, the ground is at y 296. A piece's picture covers its box; it follows its bone. A bone's key [t, rotation, dx, dy]: rotation in degrees clockwise about the pivot, then the offset, applied after the parent's transform. Keys ease in and out between them.",
             ["ground"] = RabbitRig.Ground,
+            ["ropeHoldHeight"] = RabbitRig.RopeHoldHeight,
             ["bones"] = bones,
             ["renderers"] = slots,
             ["clips"] = clips,

@@ -26,6 +26,7 @@ public static class Icons
         ("back", "Back button", P.Blue, () => Arrow(false)),
         ("next", "Next page / carousel right", P.Blue, () => Chevron(true)),
         ("previous", "Previous page / carousel left", P.Blue, () => Chevron(false)),
+        ("dropdown", "Drop-down / picker: opens the list", P.Blue, () => G(Rotate(90, 48, 48), Chevron(true))),
         ("close", "Close button", P.Red, () => Cross(48, 48, 16)),
         ("home", "Back to the main menu", P.Blue, () => Path("M20 48 L48 22 L76 48 L68 48 L68 76 L28 76 L28 48Z", W) + Rect(42, 56, 12, 20, 2, P.Blue)),
         ("restart", "Restart the race", P.Orange, () => Path("M68 48 A20 20 0 1 1 56 30", null, Ink, 13) + Path("M68 48 A20 20 0 1 1 56 30", null, W, 6) + Path("M50 18 L66 30 L48 40Z", W, Ink, 3)),

@@ -11,6 +11,9 @@ public static class RabbitRig
 {
     public const double Ground = 296;
 
+    /// <summary>Height above the ground (1× pixels) of the paws in the "Pull" and "Pulled" clips: where the rope goes.</summary>
+    public const int RopeHoldHeight = 128;
+
     public sealed record Bone(string Name, string? Parent, double Px, double Py);
 
     public static readonly Bone[] Bones =
@@ -146,22 +149,22 @@ public static class RabbitRig
             ["head"] = [new(0, 0), new(0.4, -6), new(0.8, 0)],
             ["earFront"] = [new(0, 0), new(0.2, -14), new(0.4, 10), new(0.6, -8), new(0.8, 0)],
             ["earBack"] = [new(0, -4), new(0.2, -18), new(0.4, 6), new(0.6, -12), new(0.8, -4)],
-            ["armFront"] = [new(0, -150), new(0.2, -165), new(0.4, -140), new(0.6, -165), new(0.8, -150)],
-            ["armBack"] = [new(0, 150), new(0.2, 165), new(0.4, 140), new(0.6, 165), new(0.8, 150)],
+            ["armFront"] = [new(0, -105), new(0.2, -128), new(0.4, -100), new(0.6, -128), new(0.8, -105)],
+            ["armBack"] = [new(0, 95), new(0.2, 122), new(0.4, 90), new(0.6, 122), new(0.8, 95)],
             ["legFront"] = [new(0, 0), new(0.2, -20), new(0.4, -24), new(0.6, -6), new(0.8, 0)],
             ["legBack"] = [new(0, 0), new(0.2, 18), new(0.4, 22), new(0.6, 6), new(0.8, 0)],
             ["footFront"] = [new(0, 0), new(0.4, 16), new(0.8, 0)],
             ["footBack"] = [new(0, 0), new(0.4, 16), new(0.8, 0)],
             ["tail"] = Cycle(0.8, 16, 0),
-        }, "Jumps with both arms up; loops."),
+        }, "Jumps for joy with both arms out and up; loops."),
         new("Pull", 0.6, true, new()
         {
             ["root"] = Cycle(0.6, 3, 0, -16, dxAmp: -3, dyAmp: 1, dyBias: 2),
             ["head"] = Cycle(0.6, 3, 0.2, 8),
             ["earFront"] = Cycle(0.6, 6, 0.3, 12),
             ["earBack"] = Cycle(0.6, 6, 0.4, 8),
-            ["armFront"] = Cycle(0.6, 6, 0, -86),
-            ["armBack"] = Cycle(0.6, 6, 0.1, -80),
+            ["armFront"] = Cycle(0.6, 6, 0, -70),
+            ["armBack"] = Cycle(0.6, 6, 0.1, -64),
             ["legFront"] = Cycle(0.6, 6, 0, -30),
             ["legBack"] = Cycle(0.6, 6, 0.5, 6),
             ["footFront"] = Cycle(0.6, 4, 0, -8),
@@ -172,8 +175,8 @@ public static class RabbitRig
             ["head"] = Cycle(0.5, 4, 0.2, -8),
             ["earFront"] = Cycle(0.5, 12, 0.3, 20),
             ["earBack"] = Cycle(0.5, 12, 0.45, 16),
-            ["armFront"] = Cycle(0.5, 8, 0, -100),
-            ["armBack"] = Cycle(0.5, 8, 0.2, -94),
+            ["armFront"] = Cycle(0.5, 8, 0, -115),
+            ["armBack"] = Cycle(0.5, 8, 0.2, -109),
             ["legFront"] = Cycle(0.5, 22, 0, -10),
             ["legBack"] = Cycle(0.5, 22, 0.5, 10),
             ["footFront"] = Cycle(0.5, 8, 0),

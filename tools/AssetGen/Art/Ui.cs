@@ -106,6 +106,40 @@ public static partial class Ui
         Map(art);
         Cursor(art);
         Animations(art);
+        Backgrounds(art);
+    }
+
+    static void Backgrounds(ArtStep art)
+    {
+        var defs = Wardrobe.ChestDefs();
+        var meadow = Worlds.All[0];
+        var fur = Wardrobe.FullBodyItems(); var chest = Wardrobe.Chest(); var heads = Wardrobe.HeadGear(); var feet = Wardrobe.FeetItems();
+        var runners = new List<(Dictionary<string, string>, string, double, double)>
+        {
+            (Characters.Dress(fur[1], chest[1], heads[1], feet[0]), "Run", 0.3, 180),
+            (Characters.DefaultPieces(), "Celebrate", 0.2, 330),
+            (Characters.Dress(fur[3], chest[2], heads[2], feet[1]), "Run", 0.05, 480),
+        };
+        art.Sprite("ui/menu/menu_background", Doc(0, 0, 1280, 720, Screens.RaceScene(meadow, 0, runners), Worlds.SkyDefsFragment(meadow) + defs),
+            "background", "Main menu and quick-play background: the meadow with rabbits at play (buttons go on the right)");
+
+        var room = string.Concat(
+            Rect(0, 0, 1280, 720, 0, "url(#shopWall)", null, 0),
+            string.Concat(Enumerable.Range(0, 17).Select(i => Rect(i * 80, 0, 40, 520, 0, P.White, null, 0, "opacity=\"0.06\""))),
+            Rect(0, 520, 1280, 200, 0, "#C98B5A", null, 0),
+            string.Concat(Enumerable.Range(0, 9).Select(i => Line(i * 160, 520, i * 160 - 80, 720, "#B57A4C", 4))),
+            Rect(0, 512, 1280, 16, 0, "#8E5CE6", Ink, 3),
+            Circle(330, 300, 230, P.White, null, 0, "opacity=\"0.18\""),
+            Ellipse(330, 640, 250, 50, "#E7A4B8", Ink, 3), Ellipse(330, 640, 200, 36, null, P.White, 4, "stroke-dasharray=\"14 12\""),
+            // Shelves with boxes.
+            Rect(760, 150, 440, 18, 6, P.Brown, Ink, 3), Rect(760, 330, 440, 18, 6, P.Brown, Ink, 3),
+            Rect(790, 86, 70, 64, 10, P.Pink, Ink, 3), Rect(880, 100, 90, 50, 10, P.Teal, Ink, 3), Rect(990, 80, 60, 70, 10, P.Yellow, Ink, 3), Rect(1070, 96, 100, 54, 10, P.Blue, Ink, 3),
+            Rect(800, 270, 90, 60, 10, P.Orange, Ink, 3), Rect(910, 256, 60, 74, 10, P.Green, Ink, 3), Rect(990, 276, 110, 54, 10, P.Purple, Ink, 3), Rect(1120, 262, 56, 68, 10, P.Red, Ink, 3),
+            G("translate(1020 210) scale(0.5)", Wardrobe.Cap(P.Red, P.White)["hair_front"]));
+        var wallDefs = LinearGradient("shopWall", 0, 0, 0, 520, (0, "#FFE3C2"), (1, "#FFC9A8"));
+        art.Sprite("ui/shop/shop_background", Doc(0, 0, 1280, 720, room, wallDefs), "background", "Shop background: a cosy shop with shelves; the rabbit preview stands on the left");
+        art.Sprite("ui/shop/pedestal", Doc(0, 0, 360, 120, Ellipse(180, 70, 170, 42, Colors.Darken(P.Purple, 0.3)) + Ellipse(180, 56, 170, 42, P.Purple) + Ellipse(180, 50, 130, 26, P.PinkLight, null, 0, "opacity=\"0.5\"")),
+            "background", "Round stage under the rabbit in the shop and on the result screen", twoX: true);
     }
 
     static void Keypad(ArtStep art)
@@ -331,6 +365,26 @@ public static partial class Ui
             art.Sprite($"ui/loading/loading_{i}", DocSized(-20, -40, 300, 350, 137, 160, body, defs), "animation-frame", $"Loading animation: the rabbit running, frame {i}",
                 extra: e => { e["animation"] = "Loading"; e["frame"] = f; e["fps"] = 16; e["loop"] = true; });
         }
+        // Loading screen background: cream with a soft pattern of the game's little pictures.
+        var pattern = new System.Text.StringBuilder(Rect(0, 0, 1280, 720, 0, P.Paper, null, 0));
+        var rng = new Rng(99);
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 10; col++)
+            {
+                var x = col * 136 + (row % 2) * 68 + 30; var y = row * 130 + 50;
+                var kind = (row * 10 + col + rng.Int(3)) % 4;
+                var glyph = kind switch
+                {
+                    0 => Icons.Carrot(0, 0, 0.9),
+                    1 => Path(StarPath(0, 0, 20, 9), P.Yellow, Ink, 3),
+                    2 => Icons.RabbitHead(0, 6, 0.7, P.Sand),
+                    _ => Icons.PlusGlyph(0, 0, 0.5, P.Teal),
+                };
+                pattern.Append(G($"translate({N(x)} {N(y)}) rotate({N(rng.Range(-20, 20))})", glyph));
+            }
+        pattern.Append(Rect(0, 0, 1280, 720, 0, P.Paper, null, 0, "opacity=\"0.55\""));
+        art.Sprite("ui/loading/loading_background", Doc(0, 0, 1280, 720, pattern.ToString()), "background", "Loading screen background (fades in and out over the scenes)");
+
         // Splash: a rabbit-head emblem pops in; the sound trigger is on frame 3.
         double[] scales = [0.1, 0.45, 0.85, 1.15, 1.05, 0.97, 1.0, 1.0];
         for (int i = 0; i < scales.Length; i++)

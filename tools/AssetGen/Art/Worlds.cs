@@ -314,10 +314,11 @@ public static class Worlds
     static string FinishLine(World w)
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < GroundH / 12; i++)
-            for (int j = 0; j < 3; j++)
-                sb.Append(Rect(4 + j * 12, i * 12, 12, 12, 0, (i + j) % 2 == 0 ? P.White : NearInk, null, 0));
-        sb.Append(Rect(4, 0, 36, GroundH, 0, null, NearInk, 3));
+        const int cell = 10;
+        for (int i = 0; i < GroundH / cell; i++)
+            for (int j = 0; j < 4; j++)
+                sb.Append(Rect(2 + j * cell, i * cell, cell, cell, 0, (i + j) % 2 == 0 ? P.White : NearInk, null, 0));
+        sb.Append(Rect(2, 0, 4 * cell, GroundH, 0, null, NearInk, 3));
         return sb.ToString();
     }
 
@@ -335,17 +336,20 @@ public static class Worlds
 
     public static void Build(ArtStep art)
     {
+        BuildRope(art);
         foreach (var w in All)
         {
             var dir = $"worlds/world{w.Number}";
             void Meta(System.Text.Json.Nodes.JsonObject e, string layer, double speed, int order)
             {
+                // Where its bottom edge goes, in pixels above the bottom of a 1280 × 720 screen.
+                e["bottomAbove"] = layer switch { "far" => GroundH, "near" => GroundH - 20, _ => 0 };
                 e["world"] = w.Number; e["worldName"] = w.NameEn; e["worldNameFr"] = w.NameFr;
                 e["layer"] = layer; e["tiles"] = "horizontal"; e["scrollSpeed"] = speed; e["layerOrder"] = order;
             }
             art.Sprite($"{dir}/sky", Doc(0, 0, SkyW, SkyH, Sky(w), SkyDefs(w)), "parallax", $"{w.NameEn}: sky layer, fills the screen", extra: e => Meta(e, "sky", 0.05, 0));
-            art.Sprite($"{dir}/far", Doc(0, 0, LayerW, FarH, Far(w)), "parallax", $"{w.NameEn}: far layer, its bottom on the horizon", extra: e => Meta(e, "far", 0.2, 1));
-            art.Sprite($"{dir}/near", Doc(0, 0, LayerW, NearH, Near(w)), "parallax", $"{w.NameEn}: near layer, its bottom on the top of the ground", extra: e => Meta(e, "near", 0.5, 2));
+            art.Sprite($"{dir}/far", Doc(0, 0, LayerW, FarH, Far(w)), "parallax", $"{w.NameEn}: far layer, its bottom on the top of the ground (behind the near layer)", extra: e => Meta(e, "far", 0.2, 1));
+            art.Sprite($"{dir}/near", Doc(0, 0, LayerW, NearH, Near(w)), "parallax", $"{w.NameEn}: near layer, its bottom 20 px under the top of the ground", extra: e => Meta(e, "near", 0.5, 2));
             art.Sprite($"{dir}/ground", Doc(0, 0, GroundW, GroundH, Ground(w)), "parallax", $"{w.NameEn}: ground with four lanes, at the bottom of the screen", extra: e =>
             {
                 Meta(e, "ground", 1.0, 3);
@@ -356,6 +360,15 @@ public static class Worlds
             art.Sprite($"{dir}/finish_arch", Doc(0, 0, 480, 380, FinishArch(w)), "race-line", $"{w.NameEn}: chequered arch standing over the finish line", extra: e => e["world"] = w.Number);
             art.Sprite($"{dir}/tug_line_center", Doc(0, 0, 32, GroundH, TugCenter(w)), "race-line", $"{w.NameEn}: tug-of-war centre line (red and white)", extra: e => e["world"] = w.Number);
             art.Sprite($"{dir}/tug_line_side", Doc(0, 0, 28, GroundH, TugSide(w)), "race-line", $"{w.NameEn}: tug-of-war winning line on each side", extra: e => e["world"] = w.Number);
+
+            const double spacing = 300;
+            var lines = G(Translate(320 - 16, 0), TugCenter(w)) + G(Translate(320 - spacing - 14, 0), TugSide(w)) + G(Translate(320 + spacing - 14, 0), TugSide(w));
+            art.Sprite($"{dir}/tug_lines", Doc(0, 0, 640, GroundH, lines), "race-line",
+                $"{w.NameEn}: the tug-of-war lines in one picture: red centre line and a winning line {spacing} px to each side", extra: e =>
+                {
+                    e["world"] = w.Number;
+                    e["sideLineOffset"] = spacing;
+                });
 
             foreach (var state in new[] { "Locked", "Unlocked", "Complete" })
             {
@@ -372,6 +385,23 @@ public static class Worlds
             }
         }
     }
+
+    /// <summary>The tug-of-war rope: a twisted rope with a red ribbon tied at its middle.</summary>
+    static string Rope()
+    {
+        var sb = new StringBuilder(Rect(0, 10, 900, 20, 10, "#E9C48F", NearInk, 3));
+        for (int i = 0; i < 60; i++) sb.Append(Path($"M{N(6 + i * 15)} 12 L{N(16 + i * 15)} 28", null, "#B98A55", 3));
+        sb.Append(Path("M440 20 L420 44 L436 42 L442 52 L450 22Z", P.Red, NearInk, 2.5) + Path("M460 20 L480 44 L464 42 L458 52 L450 22Z", P.Red, NearInk, 2.5));
+        sb.Append(Rect(436, 6, 28, 28, 8, P.Red, NearInk, 3));
+        return sb.ToString();
+    }
+
+    public static void BuildRope(ArtStep art) =>
+        art.Sprite("worlds/rope", Doc(0, 0, 900, 56, Rope()), "race-line", "Tug-of-war rope (its middle, the red ribbon, is the marker the lines are read against)", extra: e =>
+        {
+            e["holdHeight"] = RabbitRig.RopeHoldHeight;
+            e["note"] = "holdHeight: pixels above the ground where the rabbits' paws hold the rope in the Pull and Pulled clips, at full rabbit size.";
+        });
 
     public static string SkyFragment(World w) => Sky(w);
     public static string SkyDefsFragment(World w) => SkyDefs(w);

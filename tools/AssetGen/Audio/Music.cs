@@ -13,7 +13,8 @@ public static class Music
 
     public static readonly Track[] Tracks =
     [
-        new("menu", "Main menu and quick-play screens", 112, 60, [0, 4, 5, 3], 16, "pluck", "pad", "light", 11, Counter: "bell"),
+        new("menu", "Main menu", 112, 60, [0, 4, 5, 3], 16, "pluck", "pad", "light", 11, Counter: "bell"),
+        new("quickplay", "Quick play: mode and operation choice screens", 116, 62, [0, 3, 0, 4], 8, "marimba", "pluck", "light", 16, Counter: "bell"),
         new("world_map", "World map (story mode)", 104, 65, [0, 3, 4, 0], 16, "marimba", "pad", "soft", 12),
         new("shop", "Shop", 120, 58, [0, 5, 1, 4], 16, "marimba", "pluck", "swing", 13, Swing: 0.16),
         new("lobby", "Online lobby and rooms", 96, 67, [0, 5, 3, 4], 8, "bell", "pad", "soft", 14),

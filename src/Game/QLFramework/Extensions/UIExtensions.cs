@@ -87,3 +87,26 @@ public static class UIExtensions
         return rect;
     }
 }
+
+/// <summary>Scroll-view positioning.</summary>
+public static class ScrollRectExtensions
+{
+    /// <summary>Moves the content so that <paramref name="child"/> sits where the content's origin is, on both axes.</summary>
+    public static void SnapToChild(this ScrollRect instance, RectTransform child) => Snap(instance, child, true, true);
+
+    public static void SnapToChildVertically(this ScrollRect instance, RectTransform child) => Snap(instance, child, false, true);
+
+    public static void SnapToChildHorizontally(this ScrollRect instance, RectTransform child) => Snap(instance, child, true, false);
+
+    private static void Snap(ScrollRect instance, RectTransform child, bool horizontal, bool vertical)
+    {
+        if (instance.Content is not { } content) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var view = instance.Transform;
+        var contentPoint = view.InverseTransformPoint(new Vector2(content.Position.X, content.Position.Y));
+        var childPoint = view.InverseTransformPoint(new Vector2(child.Position.X, child.Position.Y));
+        var target = contentPoint - childPoint;
+        var current = content.AnchoredPosition;
+        content.AnchoredPosition = new Vector2(horizontal ? target.X : current.X, vertical ? target.Y : current.Y);
+    }
+}

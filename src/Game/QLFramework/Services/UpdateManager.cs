@@ -128,6 +128,7 @@ public static class UpdateManager
         /// </summary>
         public void UnregisterClient(IUpdaterClient client)
         {
+            if (_heldRegistrations.Remove(client)) return; // registered earlier in the same pass: never joins
             if (_pendingRegistrationClients.Remove(client)) return;
             var init = _bootedInits.Find(i => ReferenceEquals(i.Client, client) && !i.Cancelled);
             if (init is not null)
@@ -212,15 +213,21 @@ public static class UpdateManager
                 if (now > nextSecond)
                 {
                     nextSecond = now.AddSeconds(1);
-                    for (var i = 0; i < _updateAtSecondClients.Count; i++)
-                    {
-                        var client = _updateAtSecondClients[i];
-                        if (IsClientValid(client)) Call(client, c => c.UpdateAtSecondHandler(now));
-                        else _toBeRemoved.Add(client);
-                    }
+                    SecondPass(now);
                 }
             }
             finally { EndWalk(); }
+        }
+
+        private void SecondPass(DateTime now)
+        {
+            for (var i = 0; i < _updateAtSecondClients.Count; i++)
+            {
+                var client = _updateAtSecondClients[i];
+                if (!IsClientValid(client)) { _toBeRemoved.Add(client); continue; }
+                try { client.UpdateAtSecondHandler(now); }
+                catch (Exception e) { Log.Exception(e, $"UpdateManager: {client.GetType().Name}"); }
+            }
         }
 
         private void FixedPass() => Walk(_fixedUpdateClients, static c => c.FixedUpdateHandler(), checkValidity: true);
