@@ -55,12 +55,15 @@ public sealed class AssetRegistry : IFrameService
     /// <summary>The assets folder, or null when none was found (file addresses then fail).</summary>
     public string? Root { get; }
 
-    /// <summary>Options used for JSON data assets.</summary>
+    /// <summary>Options used for JSON data assets: public fields included, member names matched without regard to
+    /// case, comments and trailing commas allowed, enumerations by name or number.</summary>
     public JsonSerializerOptions JsonOptions { get; set; } = new()
     {
         IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
 
     /// <summary>Loads still running.</summary>

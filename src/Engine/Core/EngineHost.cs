@@ -36,9 +36,9 @@ public interface IFrameService
 /// <item>Start calls of behaviours enabled during the fixed steps, then Update.</item>
 /// <item>Routines resume (next-frame waits, elapsed timers, finished operations).</item>
 /// <item>LateUpdate.</item>
-/// <item>Rendering, when a renderer is installed: the render passes in order (the render pipeline's first and last
-/// passes begin and end the renderer's frame), with the behaviours' OnRenderObject after the world passes
-/// (<see cref="BehaviourRenderOrder"/>).</item>
+/// <item>Rendering, when a renderer is installed: <see cref="IRenderer.BeginFrame"/> (cleared to
+/// <see cref="ClearColor"/>), the render passes in order with the behaviours' OnRenderObject after the world passes
+/// (<see cref="BehaviourRenderOrder"/>), <see cref="IRenderer.EndFrame"/>.</item>
 /// <item>End-of-frame routines resume; frame services end the frame.</item>
 /// <item>Objects destroyed during the frame are removed (OnDisable/OnDestroy run).</item>
 /// </list>
@@ -92,9 +92,12 @@ public sealed class EngineHost : IDisposable
     public RoutineScheduler Routines { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible. One setting for the
-    /// program, shared with <see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/>.</summary>
+    /// <summary>Frames per second the loop driver aims for; 0 or less runs as fast as possible
+    /// (<see cref="Platform.Screen.TargetFrameRate"/> and <see cref="Application.TargetFrameRate"/> set this).</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Colour the renderer clears each frame to (the main camera sets it).</summary>
+    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
 
     /// <summary>The renderer frames are drawn through, or null when headless (no rendering phase then). Installed
     /// with <see cref="RenderPipeline.Install"/>.</summary>
@@ -265,12 +268,17 @@ public sealed class EngineHost : IDisposable
 
     private void Render()
     {
-        if (Renderer is null) return;
+        var renderer = Renderer;
+        if (renderer is null) return;
+        try { renderer.BeginFrame(ClearColor); }
+        catch (Exception e) { Log.Exception(e, "Renderer BeginFrame"); return; }
         var passes = PassSnapshot();
         var i = 0;
         for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);
         Lifecycle.RunRender();
         for (; i < passes.Length; i++) RenderPass(passes[i]);
+        try { renderer.EndFrame(); }
+        catch (Exception e) { Log.Exception(e, "Renderer EndFrame"); }
     }
 
     private void RenderPass(IRenderPass p)

@@ -78,11 +78,8 @@ public sealed class EngineRunner : IDisposable
                     if (window.IsFocused != focused) { focused = window.IsFocused; Host.NotifyFocus(focused); }
                     if (window.IsMinimized != minimized) { minimized = window.IsMinimized; Host.NotifyPause(minimized); }
                 }
-                var last = _options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames;
-                if (last && !string.IsNullOrEmpty(_options.ScreenshotPath)) window?.CaptureNextFrame();
                 Host.Step();
                 FramesRun++;
-                window?.Track();
                 if (Host.QuitRequested) { StopReason = "quit requested"; break; }
                 if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) { StopReason = "frame limit"; break; }
                 if (_options.Paced) Pace(sw, ref next);

@@ -73,6 +73,20 @@ public sealed class GameObject : EngineObject
         foreach (var child in Transform.Children) child.GameObject.MarkDestroyPending();
     }
 
+    /// <summary>After a move in the hierarchy: doomed only when the object or a new ancestor was destroyed.</summary>
+    internal void RefreshDestroyPending()
+    {
+        var doomed = false;
+        for (var t = Transform; t is not null && !doomed; t = t.Parent) doomed = t.GameObject.IsDestroyed;
+        SetDestroyPendingSubtree(doomed);
+    }
+
+    private void SetDestroyPendingSubtree(bool doomed)
+    {
+        DestroyPending = doomed || IsDestroyed;
+        foreach (var child in Transform.Children) child.GameObject.SetDestroyPendingSubtree(DestroyPending);
+    }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;

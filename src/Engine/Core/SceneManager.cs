@@ -47,13 +47,32 @@ public sealed class SceneManager
     /// <summary>Adds a scene to the build list, or replaces the builder of a scene with the same name.</summary>
     public int Register(string name, Action<Scene> build)
     {
+        name = NameFromPath(name);
         var i = _buildList.FindIndex(b => b.Name == name);
         if (i >= 0) { _buildList[i] = (name, build); return i; }
         _buildList.Add((name, build));
         return _buildList.Count - 1;
     }
 
-    public bool IsInBuildList(string name) => _buildList.Exists(b => b.Name == name);
+    public bool IsInBuildList(string name) => IndexOf(name) >= 0;
+
+    /// <summary>A scene's name from a path: the text between the last "/" and the last "." ("Scenes/Menu.scene" → "Menu").</summary>
+    public static string NameFromPath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return path ?? "";
+        var start = path.LastIndexOf('/') + 1;
+        var dot = path.LastIndexOf('.');
+        return dot > start ? path[start..dot] : path[start..];
+    }
+
+    private int IndexOf(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        var i = _buildList.FindIndex(b => b.Name == name);
+        if (i >= 0) return i;
+        var short_ = NameFromPath(name);
+        return short_ == name ? -1 : _buildList.FindIndex(b => b.Name == short_);
+    }
 
     public string? NameOfBuildIndex(int index) => index >= 0 && index < _buildList.Count ? _buildList[index].Name : null;
 
@@ -67,7 +86,7 @@ public sealed class SceneManager
     public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new AsyncOperation();
-        var i = _buildList.FindIndex(b => b.Name == name);
+        var i = IndexOf(name);
         if (i < 0)
         {
             Log.Error($"Scene '{name}' is not in the build list.");
@@ -99,7 +118,7 @@ public sealed class SceneManager
     /// and returns null.</summary>
     public Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var i = _buildList.FindIndex(b => b.Name == name);
+        var i = IndexOf(name);
         if (i < 0) { Log.Warning($"Scene '{name}' is not in the build list."); return null; }
         return LoadNow(i, mode);
     }

@@ -103,6 +103,7 @@ public class Transform : Component
             (oldScene ?? EngineHost.Current.Scenes.ActiveScene).AddRoot(GameObject);
         }
         if (keepWorldPosition) Position = world;
+        if (GameObject.DestroyPending || (parent?.GameObject.DestroyPending ?? false)) GameObject.RefreshDestroyPending();
         MarkChanged();
         OnParentChanged();
         oldParent?.OnChildrenChanged();

@@ -24,10 +24,6 @@ public interface IDeviceWindow : IDisposable
     bool UserResized => false;
     /// <summary>Shows or hides the system pointer (hidden while a software cursor is drawn).</summary>
     void SetSystemCursorVisible(bool visible) { }
-    /// <summary>Asks the window to keep the next presented frame for <see cref="SaveScreenshot"/>.</summary>
-    void CaptureNextFrame() { }
-    /// <summary>Called by the loop driver after each frame (the window follows its size and state changes).</summary>
-    void Track() { }
 }
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }

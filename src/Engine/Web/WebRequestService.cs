@@ -11,20 +11,40 @@ public sealed class WebRequestService : IFrameService
 {
     private readonly ConcurrentQueue<Action> _completions = new();
 
-    private static readonly Lazy<HttpClient> s_client = new(() =>
-    {
-        var handler = new SocketsHttpHandler
-        {
-            Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
-            UseProxy = true,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    });
+    private static readonly object s_lock = new();
+    private static HttpClient? s_client;
+    private static HttpMessageHandler? s_transport;
 
-    internal static HttpClient Client => s_client.Value;
+    private static HttpMessageHandler DefaultHandler() => new SocketsHttpHandler
+    {
+        Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
+        UseProxy = true,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    };
+
+    /// <summary>Replaces the HTTP transport (tests that answer requests in memory); null restores the network one.</summary>
+    public static void SetTransport(HttpMessageHandler? handler)
+    {
+        lock (s_lock)
+        {
+            s_transport = handler;
+            s_client = null;
+        }
+    }
+
+    internal static HttpClient Client
+    {
+        get
+        {
+            lock (s_lock)
+                return s_client ??= new HttpClient(s_transport ?? DefaultHandler(), disposeHandler: s_transport is null)
+                {
+                    Timeout = Timeout.InfiniteTimeSpan,
+                };
+        }
+    }
 
     /// <summary>The service of the current host (made on first use).</summary>
     public static WebRequestService Current => EngineHost.Current.GetOrAddService(() => new WebRequestService());

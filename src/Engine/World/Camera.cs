@@ -103,4 +103,10 @@ public sealed class Camera : Behaviour
     }
 
     protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>The main camera's background becomes the colour the frame is cleared to.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (Main == this) EngineHost.Current.ClearColor = BackgroundColor;
+    }
 }

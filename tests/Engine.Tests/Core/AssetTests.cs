@@ -15,7 +15,7 @@ public class AssetTests : IDisposable
     {
         var root = Path.Combine(_dir.Path, "assets");
         Directory.CreateDirectory(Path.Combine(root, "data"));
-        File.WriteAllText(Path.Combine(root, "data", "level.json"), "{ \"Name\": \"Forest\", \"Length\": 250, /* comment */ \"Tags\": [\"a\",\"b\"], }");
+        File.WriteAllText(Path.Combine(root, "data", "level.json"), "{ \"name\": \"Forest\", \"Length\": 250, /* comment */ \"Tags\": [\"a\",\"b\"], \"Kind\": \"Hard\", \"Other\": 1, }");
         File.WriteAllBytes(Path.Combine(root, "data", "pixel.png"), TinyPng(2, 1));
         File.WriteAllText(Path.Combine(root, "data", "broken.png"), "not an image");
         File.WriteAllText(Path.Combine(_dir.Path, "secret.txt"), "outside");
@@ -29,9 +29,13 @@ public class AssetTests : IDisposable
         _dir.Dispose();
     }
 
+    public enum Difficulty { Easy, Hard }
+
     public sealed class LevelData
     {
         public string Name = "";
+        public Difficulty Kind;
+        public Difficulty Other;
         public int Length;
         public List<string> Tags { get; set; } = new();
     }
@@ -53,6 +57,7 @@ public class AssetTests : IDisposable
         Assert.Equal("Forest", handle.Result!.Name);
         Assert.Equal(250, handle.Result.Length);
         Assert.Equal(new[] { "a", "b" }, handle.Result.Tags);
+        Assert.Equal((Difficulty.Hard, Difficulty.Hard), (handle.Result.Kind, handle.Result.Other)); // by name and by number
     }
 
     [Fact]
@@ -117,6 +122,21 @@ public class AssetTests : IDisposable
         var handle = _assets.LoadAsync<LevelData>("alias/level.json");
         Assert.True(Wait(handle));
         Assert.Equal("Forest", handle.Result!.Name);
+    }
+
+    [Fact]
+    public void A_root_reached_through_a_link_still_serves_its_files()
+    {
+        var linkRoot = Path.Combine(_dir.Path, "assets-link");
+        Directory.CreateSymbolicLink(linkRoot, _assets.Root!);
+        var viaLink = new AssetRegistry(linkRoot);
+        _h.Host.SetService(viaLink);
+        var handle = viaLink.LoadAsync<LevelData>("data/level.json");
+        var outside = viaLink.LoadAsync<string>("../secret.txt");
+        Assert.True(Wait(handle));
+        Assert.True(Wait(outside));
+        Assert.Equal("Forest", handle.Result!.Name);
+        Assert.Equal(AssetStatus.Failed, outside.Status);
     }
 
     private sealed class Clip

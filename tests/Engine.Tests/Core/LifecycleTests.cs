@@ -71,6 +71,24 @@ public class LifecycleTests
         Assert.True(killer.IsDestroyed);
     }
 
+    [Fact]
+    public void A_child_moved_out_of_a_destroyed_parent_before_the_flush_lives_on()
+    {
+        using var h = new HeadlessHost();
+        var j = new List<string>();
+        var doomed = new GameObject("doomed");
+        var child = GameObject.Create("child", doomed.Transform);
+        Probe.On(child, j);
+        h.Frame();
+        EngineObject.Destroy(doomed);
+        child.Transform.SetParent(null);
+        h.Frame();
+        j.Clear();
+        h.Frame();
+        Assert.True(Alive.Is(child));
+        Assert.Contains("child:Update", j);
+    }
+
     private sealed class Killer : Behaviour
     {
         protected internal override void Update() => Destroy(GameObject);
@@ -139,7 +157,7 @@ public class LifecycleTests
         Assert.Equal(new[]
         {
             "Service.Begin", "FixedUpdate", "FixedRoutine", "Update", "Routine", "LateUpdate",
-            "Pass0", "Pass10", "OnRenderObject", "Pass900",
+            "Renderer:BeginFrame", "Pass0", "Pass10", "OnRenderObject", "Pass900", "Renderer:EndFrame",
             "EndOfFrameRoutine", "Service.End", "OnDestroy",
         }, j);
         Assert.Equal(framesBefore + 1, Time.FrameCount);

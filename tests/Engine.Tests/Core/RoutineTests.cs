@@ -227,6 +227,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Frame_counts_and_tasks_can_be_waited_for()
+    {
+        using var h = new HeadlessHost();
+        var j = new List<string>();
+        var gate = new TaskCompletionSource();
+        IEnumerator Frames() { yield return new WaitForFrames(3); j.Add($"frames at {Time.FrameCount}"); }
+        IEnumerator OnTask() { yield return gate.Task; j.Add("task"); }
+        var o = MakeOwner();
+        o.StartRoutine(Frames());
+        o.StartRoutine(OnTask());
+        h.Frames(2);
+        Assert.Empty(j);
+        h.Frame();
+        Assert.Equal(new[] { "frames at 3" }, j);
+        gate.SetResult();
+        h.Frame();
+        Assert.Equal(new[] { "frames at 3", "task" }, j);
+    }
+
+    [Fact]
     public void Waiting_for_the_fixed_step_resumes_after_fixed_update()
     {
         using var h = new HeadlessHost(0.01f);

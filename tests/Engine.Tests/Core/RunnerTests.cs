@@ -99,14 +99,9 @@ public class RunnerTests
     public void Paced_loop_waits_for_the_target_frame_rate()
     {
         using var runner = new EngineRunner(new EngineRunnerOptions { MaxFrames = 6 });
-        var old = Application.TargetFrameRate;
-        Application.TargetFrameRate = 100;
-        try
-        {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            runner.Run();
-            Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(45), $"ran 6 frames in {sw.ElapsedMilliseconds} ms");
-        }
-        finally { Application.TargetFrameRate = old; }
+        runner.Host.TargetFrameRate = 100;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        runner.Run();
+        Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(45), $"ran 6 frames in {sw.ElapsedMilliseconds} ms");
     }
 }

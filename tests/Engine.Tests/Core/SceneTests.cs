@@ -134,6 +134,20 @@ public class SceneTests
         Assert.Null(h.Host.Scenes.LoadScene("Nope"));
     }
 
+    [Theory]
+    [InlineData("Extra", "Extra")]
+    [InlineData("Assets/Scenes/Extra.unity", "Extra")]
+    [InlineData("Scenes/Extra", "Extra")]
+    [InlineData("Menu.v2.scene", "Menu.v2")]
+    public void Scene_names_come_from_paths(string path, string name)
+    {
+        Assert.Equal(name, SceneManager.NameFromPath(path));
+        if (name != "Extra") return;
+        var j = new List<string>();
+        using var h = WithScenes(j, "Start", "Extra");
+        Assert.Equal("Extra", h.Host.Scenes.LoadScene(path, LoadSceneMode.Additive)!.Name);
+    }
+
     [Fact]
     public void Completion_handler_added_after_the_end_runs_on_the_next_frame_not_inside_the_add()
     {

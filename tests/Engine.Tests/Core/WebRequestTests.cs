@@ -176,6 +176,24 @@ public class WebRequestTests : IDisposable
         Assert.Null(bad.Texture);
     }
 
+    private sealed class CannedTransport : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.Accepted) { Content = new StringContent("canned " + request.RequestUri!.Host) });
+    }
+
+    [Fact]
+    public void The_transport_can_be_replaced_for_tests()
+    {
+        WebRequestService.SetTransport(new CannedTransport());
+        try
+        {
+            var r = Run(WebRequest.Get("https://config.invalid/config.json"));
+            Assert.Equal((WebRequestResult.Success, 202L, "canned config.invalid"), (r.Result, r.ResponseCode, r.Text));
+        }
+        finally { WebRequestService.SetTransport(null); }
+    }
+
     [Fact]
     public void Loopback_addresses_bypass_a_configured_proxy()
     {
