@@ -83,6 +83,25 @@ public sealed class SessionTests : KitTestBase
     }
 
     [Fact]
+    public void Start_up_with_content_that_cannot_be_fetched_is_never_reported_complete()
+    {
+        UseServices(_fx.Services);
+        _fx.Services.Faults.Set(MathRace.Services.Hosting.RouteNames.CmsContent, new MathRace.Services.Hosting.Fault { Status = 500 });
+        try
+        {
+            var startup = KitStartup.Run();
+            Assert.True(Pump(() => startup.IsFinished, 30));
+            Assert.Equal(KitStartup.Stage.Failed, startup.State);
+            Assert.StartsWith("the start-up content is incomplete", startup.FailureText);
+            Assert.False(Global.CDN_INITIALIZED);
+        }
+        finally
+        {
+            _fx.Services.Faults.ClearAll();
+        }
+    }
+
+    [Fact]
     public void Disconnect_logs_out_raises_on_log_out_and_drops_the_session_services()
     {
         var account = _fx.NewAccount();

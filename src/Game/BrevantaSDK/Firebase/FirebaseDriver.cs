@@ -350,7 +350,8 @@ public sealed class FirebaseDriver : FirebaseDriverBase, IDisposable
         yield return request;
         if (request.Result == WebRequestResult.ConnectionError || request.ResponseCode != 200)
         {
-            var reply = request.Text;
+            // Replies of the account routes may carry credentials: only their status is logged.
+            var reply = path is "/login" or "/refresh" or "/userinfo" ? "Reply " + request.ResponseCode + " of " + path : request.Text;
             Logger.Error(LoggerChannels.REQUEST, reply.Length > 500 ? reply[..500] : reply);
             var description = request.Error.Length > 0 ? request.Error : "HTTP/1.1 " + request.ResponseCode;
             callback(null, new ErrorInfo(description, description), persistence);
