@@ -35,17 +35,20 @@ public sealed class SessionTests : KitTestBase
         Assert.Contains("Signed in, player " + account.Uid, boot);
     }
 
-    [Fact]
-    public void Start_up_whose_content_token_is_refused_fails_instead_of_reporting_the_content_ready()
+    /// <summary>A refused content token, or content pages the server fails, leave the start-up failed.</summary>
+    [Theory]
+    [InlineData(RouteNames.CmsToken, true, 0)]
+    [InlineData(RouteNames.CmsContent, false, 500)]
+    public void Start_up_whose_content_cannot_be_fetched_fails_instead_of_reporting_the_content_ready(string route, bool dropConnection, int status)
     {
-        _fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1000 });
+        _fx.Services.Faults.Set(route, new Fault { DropConnection = dropConnection, Status = status == 0 ? null : status, Times = 1000 });
         try
         {
             UseServices(_fx.Services);
             var startup = KitStartup.Run();
             Assert.True(Pump(() => startup.IsFinished, 30), "start-up did not finish: " + startup.State);
             Assert.Equal(KitStartup.Stage.Failed, startup.State);
-            Assert.Contains("start-up content is incomplete", startup.FailureText);
+            Assert.StartsWith("the start-up content is incomplete", startup.FailureText);
             Assert.False(Global.CDN_INITIALIZED);
             Assert.DoesNotContain(LogLines(LoggerChannels.BOOT), l => l.StartsWith("Start-up content downloaded", StringComparison.Ordinal));
         }
@@ -80,25 +83,6 @@ public sealed class SessionTests : KitTestBase
         Assert.Contains("content schema table is empty", startup.FailureText);
         Assert.False(Global.CDN_INITIALIZED);
         Assert.DoesNotContain(LogLines(LoggerChannels.BOOT), l => l.StartsWith("Start-up content downloaded", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Start_up_with_content_that_cannot_be_fetched_is_never_reported_complete()
-    {
-        UseServices(_fx.Services);
-        _fx.Services.Faults.Set(MathRace.Services.Hosting.RouteNames.CmsContent, new MathRace.Services.Hosting.Fault { Status = 500 });
-        try
-        {
-            var startup = KitStartup.Run();
-            Assert.True(Pump(() => startup.IsFinished, 30));
-            Assert.Equal(KitStartup.Stage.Failed, startup.State);
-            Assert.StartsWith("the start-up content is incomplete", startup.FailureText);
-            Assert.False(Global.CDN_INITIALIZED);
-        }
-        finally
-        {
-            _fx.Services.Faults.ClearAll();
-        }
     }
 
     [Fact]
