@@ -36,29 +36,8 @@ public class UiBenchmarks
         EventSystem.Create();
         var canvas = Canvas.Create();
         canvas.GameObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
-        // 30 cards of 10 elements in a 3 × 10 grid inside a scroll view: every element is on screen.
-        var scroll = UiBuild.ScrollView("List", canvas.RectTransform, new Vector2(1270, 710), spacing: 4);
-        var grid = scroll.Content!.GameObject.AddComponent<GridLayoutGroup>();
-        scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Enabled = false;
-        grid.CellSize = new Vector2(416, 66);
-        grid.Spacing = new Vector2(4, 4);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 3;
-        for (var i = 0; i < 30; i++)
-        {
-            var row = UiBuild.Image($"Card {i}", scroll.Content!, Vector2.Zero, i % 2 == 0 ? Color.White : new Color(230, 236, 246));
-            var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-            h.Spacing = 6;
-            h.Padding = new RectOffset(6, 6, 6, 6);
-            h.ChildForceExpandWidth = false;
-            h.ChildControlWidth = false;
-            h.ChildAlignment = TextAnchor.MiddleLeft;
-            UiBuild.Image("Icon", row.Transform, new Vector2(40, 40), new Color(250, 180, 60));
-            UiBuild.Text("Label", row.Transform, $"{i + 1} : {i} × 7", 18, new Vector2(100, 48), null, TextAnchor.MiddleLeft);
-            UiBuild.Text("Value", row.Transform, $"<b>{i * 7}</b> pts", 18, new Vector2(64, 48), null, TextAnchor.MiddleLeft);
-            UiBuild.Button("Play", row.Transform, "Jouer", new Vector2(78, 44), fontSize: 18);
-            UiBuild.Toggle("Favourite", row.Transform, "Oui", new Vector2(80, 34), isOn: i % 3 == 0, fontSize: 16);
-        }
+        // The desktop's UI crowd demo screen: 30 cards of 10 elements, all on screen.
+        MathRace.Desktop.Demo.UiCrowdDemo.BuildCards(canvas.RectTransform);
         ElementCount = canvas.GameObject.GetComponentsInChildren<UIBehaviour>().Count(b => b is Graphic);
         _ui = UiSystem.Current!;
         _host.Frames(30); // starts, layout, fades settled

@@ -12,7 +12,6 @@ public static class DemoScenes
     {
         ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
-        ("UiBusyDemo", UiWidgetsDemo.BuildBusyScreen),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),

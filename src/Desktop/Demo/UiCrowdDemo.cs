@@ -25,7 +25,14 @@ public static class UiCrowdDemo
         background.RectTransform.AnchorMin = Vector2.Zero;
         background.RectTransform.AnchorMax = Vector2.One;
         background.RectTransform.SizeDelta = Vector2.Zero;
-        var scroll = UiBuild.ScrollView("List", canvas.RectTransform, new Vector2(1270, 710), spacing: 4);
+        BuildCards(canvas.RectTransform);
+    }
+
+    /// <summary>The 30 cards of 10 elements in a 3 × 10 grid inside a scroll view, all on screen, under
+    /// <paramref name="root"/> (a 1280×720 canvas). The UI benchmark measures this same screen.</summary>
+    public static ScrollRect BuildCards(RectTransform root)
+    {
+        var scroll = UiBuild.ScrollView("List", root, new Vector2(1270, 710), spacing: 4);
         var grid = scroll.Content!.GameObject.AddComponent<GridLayoutGroup>();
         scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Enabled = false;
         grid.CellSize = new Vector2(416, 66);
@@ -47,5 +54,6 @@ public static class UiCrowdDemo
             UiBuild.Button("Play", row.Transform, "Jouer", new Vector2(78, 44), fontSize: 18);
             UiBuild.Toggle("Favourite", row.Transform, "Oui", new Vector2(80, 34), isOn: i % 3 == 0, fontSize: 16);
         }
+        return scroll;
     }
 }
