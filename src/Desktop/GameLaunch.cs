@@ -65,7 +65,7 @@ public sealed class StartScreen : Behaviour
     private static readonly Color Ink = new(38, 50, 72);
     private Text? _status;
     private Image? _wheel;
-    private readonly List<Sprite> _wheelFrames = new();
+    private readonly Sprite?[] _wheelFrames = new Sprite?[8];
     private KitStartup? _startup;
     private bool _english;
 
@@ -101,10 +101,9 @@ public sealed class StartScreen : Behaviour
 
         _wheel = UiBuild.Image("Loading", root, new Vector2(96, 96), Color.Clear);
         _wheel.RectTransform.AnchoredPosition = new Vector2(0, -70);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < _wheelFrames.Length; i++)
         {
             var index = i;
-            _wheelFrames.Add(null!);
             LoadSprite($"ui/loading/loading_{i}.png", s => _wheelFrames[index] = s);
         }
 
@@ -116,31 +115,40 @@ public sealed class StartScreen : Behaviour
         QLFrameworkEventManager.Instance.OnSystemsReady += OnSystemsReadyHandler;
     }
 
-    protected override void OnDestroy() => QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
+    protected override void OnDestroy()
+    {
+        QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
+        if (_startup is not null) _startup.StageChanged -= ShowStage;
+    }
 
     private void OnSystemsReadyHandler()
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
         _startup = KitStartup.Run();
+        _startup.StageChanged += ShowStage;
+        ShowStage(_startup.State);
+    }
+
+    private void ShowStage(KitStartup.Stage stage)
+    {
+        if (_status is null) return;
+        _status.Value = stage switch
+        {
+            KitStartup.Stage.ContentReady or KitStartup.Stage.SignedIn => Say("Prêt ! À vos marques…", "Ready! On your marks…"),
+            KitStartup.Stage.Failed => Say("Impossible de se connecter. Vérifie ta connexion et relance le jeu.", "Could not connect. Check the connection and start the game again."),
+            KitStartup.Stage.Downloading => Say("Préparation des calculs…", "Getting the sums ready…"),
+            _ => Say("Connexion…", "Connecting…"),
+        };
     }
 
     protected override void Update()
     {
         if (_wheel is not null)
         {
-            var frame = _wheelFrames[(int)(Time.UnscaledTime * 12) % _wheelFrames.Count];
+            var frame = _wheelFrames[(int)(Time.UnscaledTime * 12) % _wheelFrames.Length];
             if (frame is not null) { _wheel.Sprite = frame; _wheel.Color = Color.White; }
             if (_startup is { IsFinished: true }) _wheel.GameObject.SetActive(false);
         }
-        if (_status is null || _startup is null) return;
-        _status.Value = _startup.State switch
-        {
-            KitStartup.Stage.FetchingConfig or KitStartup.Stage.StartingDriver => Say("Connexion…", "Connecting…"),
-            KitStartup.Stage.Downloading => Say($"Préparation des calculs… ({_startup.SchemasDownloaded})", $"Getting the sums ready… ({_startup.SchemasDownloaded})"),
-            KitStartup.Stage.ContentReady or KitStartup.Stage.SignedIn => Say("Prêt ! À vos marques…", "Ready! On your marks…"),
-            KitStartup.Stage.Failed => Say("Impossible de se connecter. Vérifie ta connexion et relance le jeu.", "Could not connect. Check the connection and start the game again."),
-            _ => _status.Value,
-        };
     }
 
     private string Say(string french, string english) => _english ? english : french;
