@@ -132,7 +132,11 @@ public static class UiBuild
     }
 
     /// <summary>A vertical scroll view: the root with a background, a masked "Viewport", and a "Content" column whose height fits its children.</summary>
-    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null)
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null) =>
+        ScrollView<ScrollRect>(name, parent, size, spacing, background);
+
+    /// <summary>A vertical scroll view whose scroll component is a <typeparamref name="T"/> (a scroll rect subclass).</summary>
+    public static T ScrollView<T>(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null) where T : ScrollRect, new()
     {
         var bg = Image(name, parent, size, background ?? new Color(240, 243, 247));
         bg.CornerRadius = 12f;
@@ -149,7 +153,7 @@ public static class UiBuild
         layout.ChildForceExpandHeight = false;
         layout.Padding = new RectOffset(0, 0, 0, 0);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = bg.GameObject.AddComponent<ScrollRect>();
+        var scroll = bg.GameObject.AddComponent<T>();
         scroll.Viewport = viewport;
         scroll.Content = crt;
         scroll.Horizontal = false;
