@@ -171,7 +171,7 @@ public sealed class RoomRecordTests
         var local = Room(Member("owner"), Member("me"));
         var events = new Events(local);
         var reply = Room(Member("owner", ready: true), Member("me"));
-        reply.GameData = new OnlineGameData { GameMode = Progress.GameModeType.SPRINT, FilterPreset = "ThirdGrade", GameState = OnlineGameState.LOBBY, GameCount = 2 };
+        reply.GameData = new OnlineGameData { GameMode = global::MathRace.Progress.GameModeType.SPRINT, FilterPreset = "ThirdGrade", GameState = OnlineGameState.LOBBY, GameCount = 2 };
 
         local.UpdateWithNewData(reply, "me", isLeader: false);
         local.UpdateWithNewData(reply, "me", isLeader: false); // the same reply again raises nothing
