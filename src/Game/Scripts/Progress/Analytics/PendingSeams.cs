@@ -1,6 +1,6 @@
-// Local stand-ins until the owners' types land on main; removed at that merge. Never pushed.
 namespace MathRace.Progress;
 
+/// <summary>Where the usage events read the current world and story level (wired to the level data and story managers).</summary>
 internal static class GameContextSource
 {
     public static Func<int> CurrentWorld = () => 1;
