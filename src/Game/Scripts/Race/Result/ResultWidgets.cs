@@ -161,7 +161,7 @@ public class ResultTimeDisplay : Behaviour
     {
         var texts = new[] { _rank1TimeText, _rank2TimeText, _rank3TimeText, _rank4TimeText };
         for (var i = 0; i < texts.Length; i++)
-            if (texts[i] is { } text) text.Value = i == rank - 1 ? Global.FormatTimeInString(time) : string.Empty;
+            if (texts[i] is { } text) text.Value = i == rank - 1 ? Utils.FormatTimeInString(time) : string.Empty;
     }
 }
 

@@ -6,6 +6,7 @@ using MathRace.Engine.Rendering;
 using MathRace.Engine.UI;
 using MathRace.Engine.Util;
 using MathRace.Progress;
+using MathRace.QLFramework;
 
 namespace MathRace.Race;
 
@@ -136,7 +137,7 @@ public class SprintTrackView : ActivityTrackViewBase, ISprintTrackView
         for (var i = 0; i < _starObjectives.Count && i < timeObjectives.Count; i++)
         {
             _starObjectives[i].Set(_objectiveSucceededImage, true);
-            _starObjectives[i].SetText(Global.FormatTimeInString(timeObjectives[i]));
+            _starObjectives[i].SetText(Utils.FormatTimeInString(timeObjectives[i]));
         }
     }
 
@@ -156,7 +157,7 @@ public class SprintTrackView : ActivityTrackViewBase, ISprintTrackView
         var seconds = (int)MathF.Truncate(MathF.Max(0f, record.Time));
         if (_trackText is null || seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        _trackText.Value = Global.FormatTimeInString(record.Time);
+        _trackText.Value = Utils.FormatTimeInString(record.Time);
     }
 
     public override void Restart()
@@ -182,8 +183,8 @@ public class TugOfWarTimeView : Behaviour, ITugOfWarTimeView
         for (var i = 0; i < _starObjectives.Count; i++)
         {
             _starObjectives[i].Set(_objectiveSucceededImage, true);
-            if (i < n) _starObjectives[i].SetText(Global.FormatTimeInString(timeObjectives[i]));
-            else if (i == n && n > 0) _starObjectives[i].SetText(Global.FormatTimeInString(timeObjectives[n - 1] + 1f) + "+");
+            if (i < n) _starObjectives[i].SetText(Utils.FormatTimeInString(timeObjectives[i]));
+            else if (i == n && n > 0) _starObjectives[i].SetText(Utils.FormatTimeInString(timeObjectives[n - 1] + 1f) + "+");
         }
     }
 
@@ -192,7 +193,7 @@ public class TugOfWarTimeView : Behaviour, ITugOfWarTimeView
         var whole = (int)MathF.Truncate(MathF.Max(0f, seconds));
         if (_timerText is null || whole == _shownSeconds) return;
         _shownSeconds = whole;
-        _timerText.Value = Global.FormatTimeInString(seconds);
+        _timerText.Value = Utils.FormatTimeInString(seconds);
     }
 
     public void RemoveStarAtIndex(int index)

@@ -307,13 +307,13 @@ public class ActivitySceneController : QLSceneController
     public void GoToQuickPlayScene()
     {
         ExecuteResumeGame();
-        QLSceneManager.Instance?.LoadScene(GameConstants.SCENE_QUICKPLAY, null, true);
+        QLSceneManager.Instance?.LoadScene(GameConstants.SCENE_QUICKPLAY, (SceneTransitionContext?)null, true);
     }
 
     public void GoToWorldMapScene()
     {
         ExecuteResumeGame();
-        QLSceneManager.Instance?.LoadScene(GameConstants.SCENE_WORLDMAP, null, true);
+        QLSceneManager.Instance?.LoadScene(GameConstants.SCENE_WORLDMAP, (SceneTransitionContext?)null, true);
     }
 
     public void ExecuteResumeGame()
