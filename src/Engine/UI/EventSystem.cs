@@ -7,7 +7,8 @@ namespace MathRace.Engine.UI;
 /// <summary>
 /// Turns input into UI events, once per frame (in its update): pointer enter/exit along the hierarchy,
 /// down/up/click, potential-drag/begin/drag/end/drop and scroll for the three buttons, the current
-/// selection, submit (Return, keypad Enter), cancel (Escape) and arrow-key navigation to the selection.
+/// selection, submit (Return, keypad Enter, Space outside text fields), cancel (Escape), arrow-key navigation to the
+/// selection and Tab / Shift+Tab through the selectables in reading order.
 /// <list type="bullet">
 /// <item>A click fires only on release over the object that took the press.</item>
 /// <item>When a drag starts on an object other than the press target (a button inside a scroll view), the
@@ -51,6 +52,12 @@ public sealed class EventSystem : Behaviour
     public int DragThreshold { get; set; } = 10;
 
     public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>
+    /// Tab moves the selection to the next interactable selectable in reading order (top to bottom, then left to
+    /// right), Shift+Tab to the previous one, wrapping around. Turn it off where a screen handles Tab itself.
+    /// </summary>
+    public bool TabNavigation { get; set; } = true;
 
     /// <summary>Selected when nothing is and a navigation key is pressed.</summary>
     public GameObject? FirstSelected { get; set; }
@@ -168,7 +175,9 @@ public sealed class EventSystem : Behaviour
     private void ProcessKeys(InputState input)
     {
         var selected = CurrentSelected;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
+        // Space presses too, except on a selection that takes typed text (a space typed into a field stays a space).
+        var spaceSubmits = input.GetKeyDown(Key.Space) && selected is not null && !ExecuteEvents.CanHandle<IUpdateSelectedHandler>(selected);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || spaceSubmits)
         {
             if (selected is not null) { _base.Reset(); ExecuteEvents.Execute(selected, _base, ExecuteEvents.Submit); }
         }
@@ -177,6 +186,12 @@ public sealed class EventSystem : Behaviour
             if (selected is not null) { _base.Reset(); ExecuteEvents.Execute(selected, _base, ExecuteEvents.Cancel); }
             try { CancelPressed?.Invoke(); }
             catch (Exception e) { Log.Exception(e, "Cancel handler"); }
+        }
+        if (TabNavigation && input.GetKeyDown(Key.Tab))
+        {
+            var backwards = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            if (NextInReadingOrder(selected, backwards) is { } next) SetSelectedGameObject(next.GameObject);
+            return;
         }
         var dir = input.GetKeyDown(Key.Left) ? MoveDirection.Left
             : input.GetKeyDown(Key.Right) ? MoveDirection.Right
@@ -192,6 +207,32 @@ public sealed class EventSystem : Behaviour
         _axis.Reset();
         _axis.MoveDir = dir;
         ExecuteEvents.Execute(selected, _axis, ExecuteEvents.Move);
+    }
+
+    private readonly List<Selectable> _tabOrder = new();
+
+    /// <summary>The interactable selectable after (or before) <paramref name="from"/> in reading order, wrapping; the first (or last) when nothing is selected.</summary>
+    public Selectable? NextInReadingOrder(GameObject? from, bool backwards)
+    {
+        _tabOrder.Clear();
+        foreach (var s in Selectable.AllSelectables)
+            if (s.IsActiveAndEnabled && s.IsInteractable() && s.Navigation != NavigationMode.None) _tabOrder.Add(s);
+        if (_tabOrder.Count == 0) return null;
+        _tabOrder.Sort(static (a, b) =>
+        {
+            var ra = a.RectTransform.WorldRect;
+            var rb = b.RectTransform.WorldRect;
+            var byRow = MathF.Round(rb.Center.Y).CompareTo(MathF.Round(ra.Center.Y)); // Y up: the higher row first
+            return byRow != 0 ? byRow : ra.Center.X.CompareTo(rb.Center.X);
+        });
+        var index = -1;
+        for (var i = 0; i < _tabOrder.Count; i++)
+            if (_tabOrder[i].GameObject == from) { index = i; break; }
+        var n = _tabOrder.Count;
+        var next = index < 0 ? (backwards ? n - 1 : 0) : (index + (backwards ? n - 1 : 1)) % n;
+        var result = _tabOrder[next];
+        _tabOrder.Clear();
+        return result;
     }
 
     private void Press(PointerEventData d, GameObject? hit)

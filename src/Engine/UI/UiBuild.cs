@@ -57,18 +57,28 @@ public static class UiBuild
     }
 
     /// <summary>A coloured button with a centred label ("Text" child).</summary>
-    public static Button Button(string name, Transform parent, string label, Vector2 size, Color? color = null, float fontSize = 28)
+    public static Button Button(string name, Transform parent, string label, Vector2 size, Color? color = null, float fontSize = 28) =>
+        Button<Button>(name, parent, label, size, color, fontSize);
+
+    /// <summary>The same, with a button type of the caller's (a subclass of <see cref="UI.Button"/>).</summary>
+    public static TButton Button<TButton>(string name, Transform parent, string label, Vector2 size, Color? color = null, float fontSize = 28)
+        where TButton : Button, new()
     {
         var bg = Image(name, parent, size, color ?? Accent);
         bg.CornerRadius = MathF.Min(14f, size.Y / 2f);
-        var button = bg.GameObject.AddComponent<Button>();
+        var button = bg.GameObject.AddComponent<TButton>();
         var text = Text("Text", bg.Transform, label, fontSize, size, Color.White);
         text.RectTransform.StretchToParent();
         return button;
     }
 
     /// <summary>A toggle: a box ("Background") with a check mark ("Checkmark") and a label on its right ("Label").</summary>
-    public static Toggle Toggle(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26)
+    public static Toggle Toggle(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26) =>
+        Toggle<Toggle>(name, parent, label, size, isOn, fontSize);
+
+    /// <summary>The same, with a toggle type of the caller's.</summary>
+    public static TToggle Toggle<TToggle>(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26)
+        where TToggle : Toggle, new()
     {
         var root = Rect(name, parent, size);
         root.GameObject.AddComponent<NonDrawingGraphic>(); // the whole row takes the click
@@ -84,7 +94,7 @@ public static class UiBuild
         text.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         text.RectTransform.Pivot = new Vector2(0, 0.5f);
         text.RectTransform.AnchoredPosition = new Vector2(box + 12, 0);
-        var toggle = root.GameObject.AddComponent<Toggle>();
+        var toggle = root.GameObject.AddComponent<TToggle>();
         toggle.TargetGraphic = bg;
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(isOn);
@@ -92,7 +102,12 @@ public static class UiBuild
     }
 
     /// <summary>A horizontal slider: "Background" track, "Fill Area/Fill", "Handle Slide Area/Handle".</summary>
-    public static Slider Slider(string name, Transform parent, Vector2 size, float value = 0.5f)
+    public static Slider Slider(string name, Transform parent, Vector2 size, float value = 0.5f) =>
+        Slider<Slider>(name, parent, size, value);
+
+    /// <summary>The same, with a slider type of the caller's.</summary>
+    public static TSlider Slider<TSlider>(string name, Transform parent, Vector2 size, float value = 0.5f)
+        where TSlider : Slider, new()
     {
         var root = Rect(name, parent, size);
         var track = Image("Background", root, Vector2.Zero, Track);
@@ -108,7 +123,7 @@ public static class UiBuild
         var handle = Image("Handle", handleArea, new Vector2(size.Y * 0.8f, 0), Knob);
         handle.CornerRadius = size.Y * 0.4f;
         handle.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
-        var slider = root.GameObject.AddComponent<Slider>();
+        var slider = root.GameObject.AddComponent<TSlider>();
         slider.TargetGraphic = handle;
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;

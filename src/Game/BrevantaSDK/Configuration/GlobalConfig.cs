@@ -90,6 +90,10 @@ public sealed class GlobalConfig
     public string MultiplayerApiBaseUrlDev = string.Empty;
     public string MultiplayerApiBaseUrlStaging = string.Empty;
     public string MultiplayerApiBaseUrlProd = string.Empty;
+    private string multiplayer_authorization = string.Empty;
+
+    /// <summary>The room service's access value, from config.json's "multiplayer_authorization" (a secret: never logged).</summary>
+    public string MultiplayerAuthorization => multiplayer_authorization;
 
     public string FirebaseAPI => firebase_api;
     public string CMSBase => cms_base;
@@ -220,6 +224,11 @@ public sealed class GlobalConfig
         firebase_api = ServerAddress(json, "firebase_api");
         cms_base = ServerAddress(json, "cms_base");
         cms_identity_location = ServerAddress(json, "cms_identity_location");
+
+        // The room service of the configuration serves every multiplayer environment.
+        var rooms = ServerAddress(json, "multiplayer_api");
+        if (rooms.Length > 0) MultiplayerApiBaseUrlDev = MultiplayerApiBaseUrlStaging = MultiplayerApiBaseUrlProd = rooms;
+        multiplayer_authorization = Text(json, "multiplayer_authorization");
     }
 
     /// <summary>True for an absolute https address, or http on a loopback host.</summary>

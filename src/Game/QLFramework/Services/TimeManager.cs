@@ -13,6 +13,15 @@ public class TimeManager : IUpdateListener
     private TimeSpan _serverTimeOffSet = TimeSpan.Zero;
     private DateTime _currentFrameEstimatedServerTime = DeviceClock.UtcNow;
     private bool _dirtyServerTime = true;
+    private readonly Func<DateTime>? _deviceClock;
+
+    /// <summary>The shared estimate, on the framework's device clock, computed once per frame.</summary>
+    public TimeManager() { }
+
+    /// <summary>An estimate of its own on <paramref name="deviceClock"/>, computed at every read (one per client in tests).</summary>
+    public TimeManager(Func<DateTime> deviceClock) => _deviceClock = deviceClock;
+
+    private DateTime DeviceNow => _deviceClock?.Invoke() ?? DeviceClock.UtcNow;
 
     public static bool IsReady { get; private set; }
 
@@ -36,6 +45,7 @@ public class TimeManager : IUpdateListener
     /// <summary>The estimated server time (UTC), the same for every read within a frame.</summary>
     public DateTime GetCurrentServerTime()
     {
+        if (_deviceClock is not null) return DeviceNow - _serverTimeOffSet;
         if (_dirtyServerTime)
         {
             _currentFrameEstimatedServerTime = DeviceClock.UtcNow - _serverTimeOffSet;
@@ -49,7 +59,7 @@ public class TimeManager : IUpdateListener
     /// <summary>Sets the offset so that the estimate equals <paramref name="serverTime"/> now.</summary>
     public void UpdateServerTime(DateTime serverTime)
     {
-        _serverTimeOffSet = DeviceClock.UtcNow - serverTime;
+        _serverTimeOffSet = DeviceNow - serverTime;
         _dirtyServerTime = true;
     }
 
