@@ -1,0 +1,52 @@
+using MathRace.Engine;
+
+namespace MathRace.Progress;
+
+/// <summary>
+/// The queue of story dialogues to play (first in, first out): a level's dialogues are queued when it is completed
+/// for the first time; choosing a save slot empties the queue. The world map plays it from its head.
+/// </summary>
+public sealed class DialogueDispatcher
+{
+    private readonly DialogueCollection? _dialogueCollection;
+    private readonly Queue<DialogueData> _dialoguesToPlay = new();
+
+    public DialogueDispatcher(DialogueCollection? dialogueCollection) => _dialogueCollection = dialogueCollection;
+
+    public int QueuedCount => _dialoguesToPlay.Count;
+
+    /// <summary>A level was completed: its dialogues are queued on its first completion only.</summary>
+    public void OnLevelCompleted(int levelNumber, bool wasAlreadyCompleted)
+    {
+        if (!wasAlreadyCompleted) EnqueueDialogues(levelNumber);
+    }
+
+    /// <summary>A save slot was chosen: the dialogues still queued belong to the previous one.</summary>
+    public void OnSaveGameSlotSelected() => Clear();
+
+    /// <summary>
+    /// Queues the dialogues unlocked by <paramref name="levelNumber"/>, in order. A dialogue without any text would
+    /// show an empty bubble: it is left out with a warning.
+    /// </summary>
+    public void EnqueueDialogues(int levelNumber)
+    {
+        var dialogues = _dialogueCollection?.GetUnlockedDialoguesFromLevelNumber(levelNumber, out _);
+        if (dialogues is null) return;
+        foreach (var dialogue in dialogues)
+        {
+            if (dialogue is null || dialogue.LocalizedTextIds.Count == 0)
+            {
+                Log.Warning("A dialogue unlocked by level " + levelNumber + " has no text and is skipped.");
+                continue;
+            }
+            _dialoguesToPlay.Enqueue(dialogue);
+        }
+    }
+
+    public void EnqueueSpecificDialogues(int levelNumber) => EnqueueDialogues(levelNumber);
+
+    /// <summary>The first queued dialogue, taken out of the queue, or none.</summary>
+    public DialogueData? GetNextDialogueDataToPlay() => _dialoguesToPlay.TryDequeue(out var next) ? next : null;
+
+    public void Clear() => _dialoguesToPlay.Clear();
+}
