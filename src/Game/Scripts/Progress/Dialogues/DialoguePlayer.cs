@@ -22,7 +22,7 @@ public sealed class DialoguePlayer : Behaviour
     private bool _lastDialogue;
 
     /// <summary>Where the next dialogue comes from when one closes (story progression's queue).</summary>
-    public Func<DialogueData?> NextDialogueSource { get; set; } = () => null;
+    public Func<DialogueData?> NextDialogueSource { get; set; } = () => DialogueDispatcher.OfStory?.GetNextDialogueDataToPlay();
 
     public DialogueData? CurrentDialogue => _dialogueData;
     public int DialogueIndex => _dialogueIndex;
