@@ -14,43 +14,95 @@ namespace MathRace.Desktop;
 /// <summary>
 /// Starts the game for a normal run: the online services (embedded on loopback unless <c>--services URL</c> names
 /// a host), the service kit pointed at them, the game's boot through its start hooks, and, once the boot is done,
-/// the kit's start-up (configuration, start-up content) behind a start screen.
+/// the kit's start-up (configuration, start-up content) behind a start screen. The embedded services start on a
+/// worker thread beside the first frames; the start screen waits for them before the kit's start-up.
 /// </summary>
 public sealed class GameLaunch : IDisposable
 {
+    private Task<RunningServices>? _starting;
     private RunningServices? _embedded;
+    private Uri? _servicesBase;
 
-    /// <summary>Base address of the remote configuration ("…/config/").</summary>
-    public string ConfigUrlBase { get; private set; } = "";
+    /// <summary>The exit code the run ends with: <see cref="Program.ExitServices"/> after a fatal start-up error.</summary>
+    public int ExitCode { get; private set; } = Program.ExitOk;
 
-    /// <summary>Starts or names the services. Throws <see cref="ServicesStartException"/> when the embedded ones cannot start.</summary>
+    /// <summary>Why the start-up could not go on, once it could not (English, for the log).</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The one address every service is reached at, once known.</summary>
+    public Uri? ServicesBase => _servicesBase;
+
+    /// <summary>Names the services (<c>--services</c>) or starts the embedded ones on a worker thread.</summary>
     public static GameLaunch Prepare(DesktopOptions options)
     {
         var launch = new GameLaunch();
-        if (options.Services is { } url)
-        {
-            launch.ConfigUrlBase = url.AbsoluteUri.TrimEnd('/') + "/config/";
-        }
+        if (options.Services is { } url) launch.Use(url);
         else
         {
-            launch._embedded = LocalServices.StartAsync(LocalServices.DataDirFor(DataFolder.Resolve())).GetAwaiter().GetResult();
-            launch.ConfigUrlBase = launch._embedded.ConfigUrlBase;
+            var dataDir = LocalServices.DataDirFor(DataFolder.Resolve());
+            launch._starting = Task.Run(() => LocalServices.StartAsync(dataDir));
         }
-        Global.OverrideConfigUrlBase(launch.ConfigUrlBase);
         return launch;
+    }
+
+    private void Use(Uri servicesBase)
+    {
+        _servicesBase = servicesBase;
+        Global.UseServicesBase(servicesBase);
+    }
+
+    /// <summary>
+    /// True once the services can be used or cannot start (<see cref="Failure"/> then says why). Polled from the
+    /// main thread: it takes the embedded services' address when their start has finished.
+    /// </summary>
+    public bool ServicesSettled
+    {
+        get
+        {
+            if (_servicesBase is not null || Failure is not null) return true;
+            if (_starting is not { IsCompleted: true } task) return false;
+            if (task.IsCompletedSuccessfully)
+            {
+                _embedded = task.Result;
+                Use(_embedded.BaseUrl);
+                return true;
+            }
+            var error = task.Exception?.GetBaseException();
+            Fail(error is ServicesStartException ? error.Message : $"unexpected error: {error}");
+            return true;
+        }
+    }
+
+    /// <summary>Records a fatal start-up error: the run ends with <see cref="Program.ExitServices"/>.</summary>
+    public void Fail(string reason)
+    {
+        Failure = reason;
+        ExitCode = Program.ExitServices;
+        Console.Error.WriteLine($"MathRace: the local services could not start: {reason}");
     }
 
     /// <summary>Registers the game's scenes and start hooks on the host, and the start screen after the first scene.</summary>
     public void Install(EngineHost host, StartHooks hooks)
     {
         hooks.AddAll(GameStartup.Install(host));
-        hooks.Add(StartScreen.Create, StartHookTiming.AfterSceneLoad, "StartScreen.Create");
+        hooks.Add(() => StartScreen.Create(this), StartHookTiming.AfterSceneLoad, "StartScreen.Create");
     }
 
+    /// <summary>Stops the embedded services (waiting for their start when it is still running).</summary>
     public void Dispose()
     {
-        if (_embedded is null) return;
-        try { _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        try
+        {
+            if (_embedded is null && _starting is { } task)
+            {
+                try { _embedded = task.GetAwaiter().GetResult(); }
+                catch (Exception) { /* reported when it settled */ }
+            }
+            _starting = null;
+            if (_embedded is null) return;
+            _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Engine.Log.Info("Local services stopped.");
+        }
         catch (Exception e) { Engine.Log.Warning($"Stopping the local services: {e.Message}"); }
         _embedded = null;
     }
@@ -67,13 +119,18 @@ public sealed class StartScreen : Behaviour
     private Image? _wheel;
     private readonly Sprite?[] _wheelFrames = new Sprite?[8];
     private KitStartup? _startup;
+    private GameLaunch? _launch;
     private bool _english;
+    private RectTransform? _root;
+    private long _configLoadedAt;
 
-    public static void Create()
+    public static void Create(GameLaunch? launch = null)
     {
         var canvas = Canvas.Create("StartScreen");
         EngineHost.Current.Scenes.DontDestroyOnLoad(canvas.GameObject);
-        canvas.GameObject.AddComponent<StartScreen>();
+        canvas.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent<StartScreen>()._launch = launch;
+        canvas.GameObject.SetActive(true);
     }
 
     protected override void Awake()
@@ -88,7 +145,7 @@ public sealed class StartScreen : Behaviour
         var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
-        var root = canvas.RectTransform;
+        var root = _root = canvas.RectTransform;
 
         var background = UiBuild.Stretch("Background", root).GameObject.AddComponent<Image>();
         background.Color = new Color(255, 244, 214);
@@ -119,11 +176,26 @@ public sealed class StartScreen : Behaviour
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
         if (_startup is not null) _startup.StageChanged -= ShowStage;
+        if (_startup is { IsFinished: false }) PerformanceManager.StopLoadingPerformanceBoost();
     }
 
     private void OnSystemsReadyHandler()
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
+        StartRoutine(StartKit());
+    }
+
+    /// <summary>Waits for the services (started beside the first frames), then runs the kit's start-up with
+    /// background loading raised, so its frame-by-frame waits are not paced.</summary>
+    private System.Collections.IEnumerator StartKit()
+    {
+        while (_launch is { ServicesSettled: false }) yield return null;
+        if (_launch?.Failure is { } failure)
+        {
+            ShowFatalError(failure);
+            yield break;
+        }
+        PerformanceManager.StartLoadingPerformanceBoost();
         _startup = KitStartup.Run();
         _startup.StageChanged += ShowStage;
         ShowStage(_startup.State);
@@ -131,6 +203,14 @@ public sealed class StartScreen : Behaviour
 
     private void ShowStage(KitStartup.Stage stage)
     {
+        if (stage == KitStartup.Stage.StartingDriver) _configLoadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (stage is KitStartup.Stage.ContentReady or KitStartup.Stage.Failed && _configLoadedAt != 0)
+        {
+            Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Start screen: start-up content {(stage == KitStartup.Stage.Failed ? "failed" : "ready")} {System.Diagnostics.Stopwatch.GetElapsedTime(_configLoadedAt).TotalMilliseconds:F0} ms after the configuration loaded."));
+            _configLoadedAt = 0;
+        }
+        if (_startup is { IsFinished: true }) PerformanceManager.StopLoadingPerformanceBoost();
         if (_status is null) return;
         _status.Value = stage switch
         {
@@ -152,6 +232,41 @@ public sealed class StartScreen : Behaviour
     }
 
     private string Say(string french, string english) => _english ? english : french;
+
+    /// <summary>
+    /// A start-up error the game cannot go past: headless, the log line and the exit code end the run; in a window
+    /// the reason stays on screen in the player's language, with a button that quits (closing the window does too).
+    /// </summary>
+    private void ShowFatalError(string reason)
+    {
+        if (EngineHost.Current.Renderer is null)
+        {
+            Application.Quit();
+            return;
+        }
+        if (_wheel is not null) _wheel.GameObject.SetActive(false);
+        if (_status is not null) _status.Transform.Parent!.GameObject.SetActive(false);
+        var panel = UiBuild.Image("Fatal Error", _root!, new Vector2(900, 380), new Color(255, 255, 255, 240));
+        panel.CornerRadius = 32;
+        panel.RectTransform.AnchoredPosition = new Vector2(0, -150);
+        var dataFolder = reason.Contains("folder", StringComparison.OrdinalIgnoreCase);
+        var title = UiBuild.Text("Title", panel.RectTransform,
+            dataFolder
+                ? Say("Le jeu ne peut pas démarrer : son dossier de données n'est pas utilisable.", "The game cannot start: its data folder cannot be used.")
+                : Say("Le jeu ne peut pas démarrer : ses services n'ont pas pu se lancer.", "The game cannot start: its services could not be started."),
+            30, new Vector2(840, 90), Ink);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 120);
+        var advice = UiBuild.Text("Advice", panel.RectTransform,
+            Say("Demande à un adulte de vérifier le dossier " + DataFolder.Resolve() + ", puis relance le jeu.",
+                "Ask an adult to check the folder " + DataFolder.Resolve() + ", then start the game again."),
+            22, new Vector2(840, 70), Ink);
+        advice.RectTransform.AnchoredPosition = new Vector2(0, 45);
+        var detail = UiBuild.Text("Detail", panel.RectTransform, reason, 16, new Vector2(840, 70), new Color(110, 118, 130));
+        detail.RectTransform.AnchoredPosition = new Vector2(0, -25);
+        var quit = UiBuild.Button("Quit", panel.RectTransform, Say("Quitter", "Quit"), new Vector2(260, 72), new Color(214, 76, 64), 30);
+        quit.RectTransform.AnchoredPosition = new Vector2(0, -120);
+        quit.OnClick.AddListener(Application.Quit);
+    }
 
     private static void LoadSprite(string address, Action<Sprite> done)
     {

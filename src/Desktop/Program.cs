@@ -37,8 +37,10 @@ public static class Program
                 window = RaylibWindow.Open(w, h, "MathRace");
             }
             using var loop = new DesktopLoop(options, window);
+            // The first Ctrl+C or SIGTERM leaves through the ordered quit, like closing the window; a second ends at once.
+            using var signals = QuitSignals.Listen(_ => loop.Host.RequestQuit());
             loop.Boot();
-            return loop.Run() == 0 ? ExitOk : ExitFailure;
+            return loop.Run() == 0 ? loop.ExitCode : ExitFailure;
         }
         catch (NoDisplayException e)
         {
@@ -90,10 +92,10 @@ public sealed class DesktopLoop : IDisposable
             ScreenshotPath = window is not null ? options.Screenshot : null,
             Paced = true,
             StartHooks = _startHooks,
+            FrameDone = cost => _frameLog?.Add(cost, _window?.RaylibRenderer.LastFrameStats),
         });
         var host = _runner.Host;
         if (options.FrameLog is not null) _frameLog = FrameTimeLog.TryOpen(options.FrameLog);
-        host.AddFrameService(new FrameWatch(this));
         RenderPipeline.Install(host, device.Renderer);
         AudioSystem.Install(host, window is not null ? RaylibAudioBackend.TryCreate() : null);
         if (options.Screenshot is not null && window is null)
@@ -118,39 +120,34 @@ public sealed class DesktopLoop : IDisposable
 
     public int Run() => _runner.Run();
 
+    /// <summary>The exit code of a run that quit normally: the game's (a fatal start-up error) or 0.</summary>
+    public int ExitCode => _launch?.ExitCode ?? Program.ExitOk;
+
     public void Dispose()
     {
         _frameLog?.Dispose();
         _runner.Dispose();
         _launch?.Dispose();
     }
-
-    /// <summary>Times each frame's work for the frame-time log.</summary>
-    private sealed class FrameWatch(DesktopLoop loop) : IFrameService
-    {
-        private long _start;
-
-        public void BeginFrame() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
-
-        public void EndFrame()
-        {
-            loop._frameLog?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds, loop._window?.RaylibRenderer.LastFrameStats);
-        }
-    }
 }
 
-/// <summary>Per-frame work times written as CSV, with a one-line summary on the console at the end.</summary>
+/// <summary>
+/// Per-frame work times and main-thread allocations written as CSV, with a summary on the console at the end: the
+/// time from the process start to the end of the first frame (the first picture shown), then the steady frames.
+/// </summary>
 public sealed class FrameTimeLog : IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly List<double> _times = new();
+    private readonly List<long> _allocated = new();
+    private double _firstFrameSeconds = -1;
 
     public FrameTimeLog(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(path);
-        _writer.WriteLine("frame,ms,quads,texture_switches,clip_changes");
+        _writer.WriteLine("frame,ms,allocated_bytes,quads,texture_switches,clip_changes");
     }
 
     /// <summary>The log at <paramref name="path"/>, or null (said on the console) when it cannot be written: the run
@@ -165,22 +162,36 @@ public sealed class FrameTimeLog : IDisposable
         }
     }
 
-    public void Add(double ms, RenderStats? stats)
+    /// <summary>Seconds from the process start to the end of the first frame; -1 before it.</summary>
+    public double FirstFrameSeconds => _firstFrameSeconds;
+
+    public void Add(FrameCost cost, RenderStats? stats)
     {
-        _times.Add(ms);
+        if (_firstFrameSeconds < 0) _firstFrameSeconds = SinceProcessStart();
+        _times.Add(cost.WorkMilliseconds);
+        _allocated.Add(cost.AllocatedBytes);
         var s = stats ?? default;
-        _writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_times.Count},{ms:F3},{s.Quads},{s.TextureSwitches},{s.ClipChanges}"));
+        _writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{cost.Frame},{cost.WorkMilliseconds:F3},{cost.AllocatedBytes},{s.Quads},{s.TextureSwitches},{s.ClipChanges}"));
+    }
+
+    private static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
     }
 
     public string Summary()
     {
         if (_times.Count == 0) return "frame times: no frames";
         // The first frames upload textures and rasterise glyphs; the steady state starts after them.
-        var steady = _times.Skip(Math.Min(10, _times.Count / 4)).OrderBy(t => t).ToArray();
+        var skip = Math.Min(10, _times.Count / 4);
+        var steady = _times.Skip(skip).OrderBy(t => t).ToArray();
+        var allocating = _allocated.Skip(skip).Where(b => b > 0).ToArray();
         double P(double q) => steady[Math.Clamp((int)(q * (steady.Length - 1)), 0, steady.Length - 1)];
         var mean = steady.Average();
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"frame times over {steady.Length} steady frames: mean {mean:F2} ms, median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, max {steady[^1]:F2} ms (about {1000 / mean:F0} frames per second of work)");
+            $"first frame {_firstFrameSeconds:F2} s after the process started; frame times over {steady.Length} steady frames: mean {mean:F2} ms, median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, max {steady[^1]:F2} ms (about {1000 / mean:F0} frames per second of work); main thread allocated in {allocating.Length} of them ({(allocating.Length == 0 ? 0 : allocating.Sum())} B in all)");
     }
 
     public void Dispose()

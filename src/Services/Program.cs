@@ -4,7 +4,7 @@ namespace MathRace.Services;
 
 /// <summary>
 /// Runs the services alone, or manages accounts:
-///   serve [--data-dir DIR] [--port N] [--bind ADDRESS --public-url https://…] [--content DIR]
+///   serve [--data-dir DIR] [--port N] [--bind ADDRESS --public-url https://…] [--content DIR] [--trusted-proxy ADDRESS]…
 ///   add-user EMAIL NICKNAME [--lang fr|en] [--data-dir DIR]   (password from standard input)
 ///   set-password EMAIL [--data-dir DIR]                      (password from standard input)
 /// </summary>
@@ -17,6 +17,7 @@ public static class ServicesProgram
             var rest = new List<string>();
             string? dataDir = null, bind = null, publicUrl = null, contentDir = null, lang = null;
             var port = 5100;
+            var proxies = new List<System.Net.IPNetwork>();
             for (var i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{args[i]} needs a value");
@@ -27,6 +28,7 @@ public static class ServicesProgram
                     case "--bind": bind = Next(); break;
                     case "--public-url": publicUrl = Next(); break;
                     case "--content": contentDir = Next(); break;
+                    case "--trusted-proxy": proxies.Add(Proxy(Next())); break;
                     case "--lang": lang = Next(); break;
                     case "-h" or "--help": Usage(); return 0;
                     default: rest.Add(args[i]); break;
@@ -38,7 +40,7 @@ public static class ServicesProgram
             {
                 "serve" when rest.Count == 1 || rest.Count == 0 => await Serve(new ServicesOptions
                 {
-                    DataDir = dataDir, Port = port, PublicBaseUrl = publicUrl, ContentDir = contentDir, HandleConsoleSignals = true,
+                    DataDir = dataDir, Port = port, PublicBaseUrl = publicUrl, ContentDir = contentDir, HandleConsoleSignals = true, TrustedProxies = proxies,
                     BindAddress = bind is null ? System.Net.IPAddress.Loopback
                         : System.Net.IPAddress.TryParse(bind, out var a) ? a : throw new UsageException($"--bind {bind}: not an IP address"),
                 }),
@@ -62,10 +64,18 @@ public static class ServicesProgram
 
     private static void Usage() => Console.Error.WriteLine("""
         usage: MathRace.Services [serve] [--data-dir DIR] [--port N (5100; 0 = any)] [--bind ADDRESS --public-url https://…] [--content DIR]
+                                 [--trusted-proxy ADDRESS[/BITS]]…  (X-Forwarded-For is read from these only)
                MathRace.Services add-user EMAIL NICKNAME [--lang fr|en] [--data-dir DIR]   (reads the password from standard input)
                MathRace.Services set-password EMAIL [--data-dir DIR]                      (reads the password from standard input)
         The data folder defaults to the game's: $MATHRACE_DATA_DIR or ~/.local/share/mathrace, then "services".
         """);
+
+    /// <summary>An address (one host) or a network in CIDR form.</summary>
+    private static System.Net.IPNetwork Proxy(string text)
+    {
+        if (System.Net.IPAddress.TryParse(text, out var address)) return new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8);
+        return System.Net.IPNetwork.TryParse(text, out var network) ? network : throw new UsageException($"--trusted-proxy {text}: not an IP address or network");
+    }
 
     /// <summary>The game's data folder rule, with the services' own subfolder.</summary>
     public static string DefaultDataDir()

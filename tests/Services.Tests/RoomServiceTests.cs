@@ -159,7 +159,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     [InlineData("user: record name differs from path", 401)]
     [InlineData("user: answer count jumps", 400)]
     [InlineData("user: race time too long", 400)]
-    [InlineData("user: body over 16 KB", 400)]
+    [InlineData("user: body over 16 KB", 413)]
     [InlineData("kick: member removes member", 401)]
     [InlineData("kick: member removes fresh owner", 401)]
     [InlineData("kick: member already gone", 200)]
@@ -280,6 +280,44 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.Equal(404, (await others[1].Poll()).Item1);
         var (_, room) = await others[0].Poll();
         Assert.Equal(["4711", "Léa"], Names(room!));
+    }
+
+    [Theory]
+    [InlineData("member leaves", 200)]
+    [InlineData("owner leaves, which ends the room", 200)]
+    [InlineData("member was removed by the owner", 200)]
+    [InlineData("member was swept for not polling", 200)]
+    [InlineData("member's room was swept", 200)]
+    [InlineData("departed member names someone else", 404)]
+    [InlineData("departed member retries past the window", 404)]
+    [InlineData("forged token on the ended room", 404)]
+    public async Task A_retried_leave_answers_200(string scenario, int expected)
+    {
+        var (owner, others) = await RoomWith("Léa", "Tom");
+        var léa = others[0];
+        var (leaver, name) = scenario.StartsWith("owner") || scenario.StartsWith("forged") ? (owner, "4711") : (léa, "Léa");
+        switch (scenario)
+        {
+            case "member was removed by the owner":
+                Assert.Equal(200, (await owner.Remove("Léa")).Item1);
+                break;
+            case "member was swept for not polling":
+                for (var s = 0; s < 20; s++) { F.Clock.Advance(TimeSpan.FromSeconds(1)); await owner.Poll(); }
+                Assert.Equal(404, (await léa.Poll()).Item1);
+                break;
+            case "member's room was swept":
+                F.Clock.Advance(TimeSpan.FromSeconds(61));
+                Assert.Equal(404, (await léa.Poll()).Item1);
+                break;
+            default:
+                Assert.Equal(200, (await leaver.Remove(name)).Item1);
+                break;
+        }
+        if (scenario == "departed member retries past the window") F.Clock.Advance(TimeSpan.FromMinutes(6));
+        if (scenario == "departed member names someone else") name = "Tom";
+        if (scenario == "forged token on the ended room") leaver = new RoomClient(F, "4711") { Code = owner.Code, Token = "forged" };
+        Assert.Equal(expected, (await leaver.Remove(name)).Item1);
+        if (scenario == "member leaves") Assert.Equal(["4711", "Tom"], Names((await owner.Poll()).Item2!));
     }
 
     [Fact]

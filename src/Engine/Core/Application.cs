@@ -37,8 +37,17 @@ public static class Application
     public static string DeviceUniqueIdentifier => InstallId.Get();
     public static NetworkReachability InternetReachability => Network.Reachability;
 
-    /// <summary>Priority of background loading. Loads here do not compete with the frame, so it only records the wish.</summary>
-    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+    /// <summary>
+    /// Priority of background loading, kept by the current host (<see cref="EngineHost.BackgroundLoadingPriority"/>).
+    /// While it is above normal (the framework's High is <see cref="ThreadPriority.Highest"/>) the loop driver does not sleep for frame pacing, so
+    /// work that waits frame by frame (replies handed over at the start of a frame, page after page) costs round
+    /// trips instead of frames; time stays real.
+    /// </summary>
+    public static ThreadPriority BackgroundLoadingPriority
+    {
+        get => EngineHost.CurrentOrNull?.BackgroundLoadingPriority ?? ThreadPriority.Normal;
+        set { if (EngineHost.CurrentOrNull is { } h) h.BackgroundLoadingPriority = value; }
+    }
 
     /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
     public static bool OpenUrl(string url) => UrlOpener.Open(url);

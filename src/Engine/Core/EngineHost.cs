@@ -103,8 +103,14 @@ public sealed class EngineHost : IDisposable
     /// with <see cref="RenderPipeline.Install"/>.</summary>
     public IRenderer? Renderer => GetService<IRenderer>();
 
+    /// <summary>Priority of background loading (<see cref="Application.BackgroundLoadingPriority"/>): above normal, the
+    /// loop driver runs frames back to back instead of sleeping for pacing.</summary>
+    public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+
+    private volatile bool _quitRequested;
+
     /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     public bool IsQuitting { get; private set; }
 
@@ -315,8 +321,9 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Asks the loop to stop after the current frame; the quit path then runs in order.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the loop to stop after the current frame; the quit path then runs in order. Safe from any thread
+    /// (a signal handler asks this way).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Tells awake behaviours about focus changes.</summary>
     public void NotifyFocus(bool focused)

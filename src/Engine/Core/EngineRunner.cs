@@ -25,7 +25,14 @@ public sealed class EngineRunnerOptions
 
     /// <summary>The clock; the real clock by default.</summary>
     public IClock? Clock { get; init; }
+
+    /// <summary>Called after each frame with what it cost the main thread (the frame log writes it).</summary>
+    public Action<FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>What one frame cost the main thread: its number, its work time (the step, without the pacing wait) and
+/// the bytes it allocated on the main thread.</summary>
+public readonly record struct FrameCost(int Frame, double WorkMilliseconds, long AllocatedBytes);
 
 /// <summary>
 /// Runs the engine: installs the window's renderer (with the render pipeline) and input on a new host, runs the start hooks, loads build-list
@@ -67,7 +74,7 @@ public sealed class EngineRunner : IDisposable
         {
             Host.Boot(_options.StartHooks);
             var sw = Stopwatch.StartNew();
-            var next = 0.0;
+            var pacer = new FramePacer(() => sw.Elapsed.TotalSeconds, FramePacer.Sleep, window is null ? null : window.PumpEvents);
             var focused = window?.IsFocused ?? true;
             var minimized = window?.IsMinimized ?? false;
             while (true)
@@ -78,11 +85,15 @@ public sealed class EngineRunner : IDisposable
                     if (window.IsFocused != focused) { focused = window.IsFocused; Host.NotifyFocus(focused); }
                     if (window.IsMinimized != minimized) { minimized = window.IsMinimized; Host.NotifyPause(minimized); }
                 }
+                var start = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 Host.Step();
                 FramesRun++;
+                _options.FrameDone?.Invoke(new FrameCost(FramesRun, Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+                    GC.GetAllocatedBytesForCurrentThread() - allocated));
                 if (Host.QuitRequested) { StopReason = "quit requested"; break; }
                 if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) { StopReason = "frame limit"; break; }
-                if (_options.Paced) Pace(sw, ref next);
+                if (_options.Paced) pacer.Wait(Host.TargetFrameRate, runFree: Host.BackgroundLoadingPriority > ThreadPriority.Normal);
             }
             if (window is not null && !string.IsNullOrEmpty(_options.ScreenshotPath))
             {
@@ -101,19 +112,6 @@ public sealed class EngineRunner : IDisposable
         try { Host.Shutdown(); }
         catch (Exception e) { Log.Exception(e, "Quit"); exit = 1; }
         return exit;
-    }
-
-    private void Pace(Stopwatch sw, ref double next)
-    {
-        var fps = Host.TargetFrameRate;
-        if (fps <= 0) { next = sw.Elapsed.TotalSeconds; return; }
-        var period = 1.0 / fps;
-        var now = sw.Elapsed.TotalSeconds;
-        next = Math.Max(next + period, now - period); // never bank more than one frame of lag
-        var wait = next - now;
-        if (wait <= 0) return;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (sw.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
     }
 
     public void Dispose() => Host.Dispose();

@@ -24,6 +24,9 @@ public interface IDeviceWindow : IDisposable
     bool UserResized => false;
     /// <summary>Shows or hides the system pointer (hidden while a software cursor is drawn).</summary>
     void SetSystemCursorVisible(bool visible) { }
+    /// <summary>Reads the desktop's pending events between frames (the loop calls it while it waits), so presses and
+    /// releases that both happen before the next frame are kept for it.</summary>
+    void PumpEvents() { }
 }
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }

@@ -24,7 +24,7 @@ internal static class AccountPages
             string password = form["password"].ToString(), confirm = form["confirm"].ToString();
             if (password != confirm)
                 return Page(en ? "en" : "fr", SignUpForm(en, en ? "The two passwords differ." : "Les deux mots de passe sont différents."), 400);
-            if (!api.TrySignUpSlot(http.Connection.RemoteIpAddress?.ToString() ?? "?"))
+            if (!api.TrySignUpSlot(http.ClientAddress()))
                 return Page(en ? "en" : "fr", SignUpForm(en, en ? "Too many accounts created; try again later." : "Trop de comptes créés ; réessaie plus tard."), 429);
             var (account, refusal) = await api.CreateAccountAsync(form["email"].ToString(), form["nickname"].ToString(), password,
                 form["lang"] == "en" ? "en" : "fr", emailVerified: false);

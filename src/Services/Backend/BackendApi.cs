@@ -59,18 +59,20 @@ public sealed partial class BackendApi
 
     private async Task<byte[]> Handle(HttpContext http, Func<JsonObject, HttpContext, Task<byte[]>> handler)
     {
+        if (await RequestText.ReadBodyAsync(http.Request) is not { } bytes) return Error("INVALID_ARGUMENT");
+        // A text that is not valid Unicode is refused whole, never stored or compared with its bad bytes replaced.
+        if (!RequestText.JsonTextsAreValid(bytes))
+        {
+            _log.LogWarning("Backend request refused: a text in its body is not valid UTF-8.");
+            return Error("INVALID_ARGUMENT");
+        }
         JsonObject body;
         try
         {
             // Duplicate names are refused while parsing: a node tree would otherwise throw on first use.
-            body = await JsonNode.ParseAsync(http.Request.Body, documentOptions: StrictJson, cancellationToken: http.RequestAborted) as JsonObject
-                   ?? throw new JsonException("not an object");
+            body = JsonNode.Parse(bytes, documentOptions: StrictJson) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (JsonException)
-        {
-            return Error("INVALID_ARGUMENT");
-        }
-        catch (BadHttpRequestException)
         {
             return Error("INVALID_ARGUMENT");
         }
@@ -99,8 +101,6 @@ public sealed partial class BackendApi
     private static string? Text(JsonObject body, string name) =>
         body[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
-    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "?";
-
     [GeneratedRegex(@"^[^@\s\p{C}]{1,64}@[^@\s\p{C}]+\.[^@\s\p{C}]+$")]
     private static partial Regex EmailPattern();
 
@@ -113,16 +113,19 @@ public sealed partial class BackendApi
         if (!IsEmail(email)) return Error("INVALID_EMAIL");
         if (string.IsNullOrEmpty(password)) return Error("MISSING_PASSWORD");
         var accountKey = BackendStore.NormaliseEmail(email!);
-        var address = Address(http);
-        if (_accountFailures.IsLimited(accountKey) || _addressFailures.IsLimited(address)) return Error("TOO_MANY_REQUESTS");
+        var address = http.ClientAddress();
+        // The attempt is counted before the password hash runs, so parallel guesses cannot slip past the limits.
+        if (!_accountFailures.TryAcquire(accountKey, out var accountHit)) return Error("TOO_MANY_REQUESTS");
+        if (!_addressFailures.TryAcquire(address, out var addressHit))
+        {
+            _accountFailures.Release(accountKey, accountHit);
+            return Error("TOO_MANY_REQUESTS");
+        }
         var account = _store.FindByEmail(accountKey);
         if (account is null || !Passwords.Verify(password, account.PasswordHash))
-        {
-            _accountFailures.Record(accountKey);
-            _addressFailures.Record(address);
             return Error(account is null ? "INVALID_EMAIL" : "INVALID_PASSWORD");
-        }
         _accountFailures.Reset(accountKey);
+        _addressFailures.Release(address, addressHit);
         var idToken = NewIdToken(account.Uid);
         var refresh = await _store.IssueRefreshTokenAsync(account.Uid, _limits.RefreshTokenLifetime);
         return Ok(w =>
@@ -270,7 +273,7 @@ public sealed partial class BackendApi
             }
         }
         else if (body["params"] is not null) return Error("INVALID_ARGUMENT");
-        if (!_addressEvents.TryAcquire(Address(http)) || !_deviceEvents.TryAcquire(clientId)) return Error("TOO_MANY_REQUESTS");
+        if (!_addressEvents.TryAcquire(http.ClientAddress()) || !_deviceEvents.TryAcquire(clientId)) return Error("TOO_MANY_REQUESTS");
         // "user_id" is the sender's claim, kept as such: events never grant anything.
         var claimed = parameters["user_id"]?.GetValue<string>();
         await _store.StoreEventAsync(clientId, claimed, name, parameters.ToJsonString(ServiceJson.Options), _limits.MaxStoredEvents);

@@ -41,10 +41,14 @@ public static class Passwords
         : null;
 }
 
-/// <summary>Counts events per key in a sliding window (sign-in failures, usage events, failed joins).</summary>
+/// <summary>
+/// Counts hits per key in a sliding window (sign-in attempts, usage events, failed joins). A hit is taken before
+/// the work it limits, so however many requests arrive at once, no more than the limit get through; a hit that
+/// turns out not to count (a sign-in that succeeded) is given back with <see cref="Release"/>.
+/// </summary>
 public sealed class SlidingWindowLimiter(TimeProvider clock, TimeSpan window, int limit, int maxKeys = 100_000)
 {
-    private readonly Dictionary<string, Queue<long>> _hits = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<long>> _hits = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -56,27 +60,33 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, TimeSpan window, in
 
     public void Record(string key)
     {
-        lock (_gate)
-        {
-            var now = Now;
-            if (!_hits.TryGetValue(key, out var q))
-            {
-                if (_hits.Count >= maxKeys) Prune(now);
-                _hits[key] = q = new Queue<long>();
-            }
-            q.Enqueue(now);
-            while (q.Count > limit) q.Dequeue();
-        }
+        lock (_gate) Add(key, Now);
     }
 
-    /// <summary>Records a hit and tells whether the key was already at its limit.</summary>
-    public bool TryAcquire(string key)
+    /// <summary>Takes a hit unless the key is at its limit already.</summary>
+    public bool TryAcquire(string key) => TryAcquire(key, out _);
+
+    /// <summary>Takes a hit unless the key is at its limit already; <paramref name="hit"/> names it for <see cref="Release"/>.</summary>
+    public bool TryAcquire(string key, out long hit)
     {
         lock (_gate)
         {
-            if (Count(key, Now) >= limit) return false;
-            Record(key);
+            hit = Now;
+            if (Count(key, hit) >= limit) return false;
+            Add(key, hit);
             return true;
+        }
+    }
+
+    /// <summary>Gives back a hit taken by <see cref="TryAcquire(string, out long)"/> (nothing when it has expired).</summary>
+    public void Release(string key, long hit)
+    {
+        lock (_gate)
+        {
+            if (!_hits.TryGetValue(key, out var hits)) return;
+            var at = hits.LastIndexOf(hit);
+            if (at >= 0) hits.RemoveAt(at);
+            if (hits.Count == 0) _hits.Remove(key);
         }
     }
 
@@ -85,13 +95,26 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, TimeSpan window, in
         lock (_gate) _hits.Remove(key);
     }
 
+    private void Add(string key, long now)
+    {
+        if (!_hits.TryGetValue(key, out var hits))
+        {
+            if (_hits.Count >= maxKeys) Prune(now);
+            _hits[key] = hits = [];
+        }
+        hits.Add(now);
+        if (hits.Count > limit) hits.RemoveRange(0, hits.Count - limit);
+    }
+
     private int Count(string key, long now)
     {
-        if (!_hits.TryGetValue(key, out var q)) return 0;
+        if (!_hits.TryGetValue(key, out var hits)) return 0;
         var oldest = now - (long)window.TotalMilliseconds;
-        while (q.Count > 0 && q.Peek() <= oldest) q.Dequeue();
-        if (q.Count == 0) _hits.Remove(key);
-        return q.Count;
+        var expired = 0;
+        while (expired < hits.Count && hits[expired] <= oldest) expired++;
+        hits.RemoveRange(0, expired);
+        if (hits.Count == 0) _hits.Remove(key);
+        return hits.Count;
     }
 
     private void Prune(long now)

@@ -5,6 +5,7 @@ using MathRace.Services.Content;
 using MathRace.Services.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,6 +19,9 @@ public static class LocalServices
 {
     /// <summary>The services' data folder inside the game's data folder (what the desktop passes with --data-dir).</summary>
     public static string DataDirFor(string gameDataDir) => Path.Combine(gameDataDir, "services");
+
+    /// <summary>The largest request body outside the room service (which takes <see cref="RoomLimits.MaxBodyBytes"/>).</summary>
+    public const int MaxBodyBytes = 2 * 1024 * 1024;
 
     /// <summary>Starts the services on loopback with the seed content, keeping their data in <paramref name="dataDir"/>.</summary>
     public static Task<RunningServices> StartAsync(string dataDir, int port = 0, CancellationToken cancellationToken = default) =>
@@ -57,7 +61,7 @@ public static class LocalServices
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.Limits.MaxConcurrentConnections = 20_000;
             k.Listen(options.BindAddress, options.Port);
         });
@@ -66,6 +70,18 @@ public static class LocalServices
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("Services");
         if (created) log.LogInformation("Generated new secrets in {Path}.", Path.Combine(dataDir, ServicesSettings.FileName));
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a proxy every player shares its address: for requests from it, take the client's address from
+            // X-Forwarded-For (the entry the proxy appended). The header of anyone else is ignored.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+            log.LogInformation("Client addresses of requests from {Proxies} are taken from X-Forwarded-For.", string.Join(", ", options.TrustedProxies));
+        }
+        app.Use(new RequestGuard([(prefixes.Rooms, options.Rooms.MaxBodyBytes)], MaxBodyBytes, log).InvokeAsync);
 
         ContentStore content;
         try
@@ -96,7 +112,7 @@ public static class LocalServices
         new ConfigHost(settings, () => addresses!).Map(app.MapGroup(prefixes.Config), faults);
         new ContentServer(content, settings, options.Clock, logs.CreateLogger("Content")).Map(app.MapGroup(prefixes.Cms), faults);
         backend.Map(app.MapGroup(prefixes.Backend), faults);
-        new RoomRoutes(rooms, settings, options.Rooms, options.Clock).Map(app.MapGroup(prefixes.Rooms), faults);
+        new RoomRoutes(rooms, settings, options.Rooms, options.Clock, logs.CreateLogger("Rooms")).Map(app.MapGroup(prefixes.Rooms), faults);
 
         try
         {

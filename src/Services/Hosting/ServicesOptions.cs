@@ -21,6 +21,12 @@ public sealed class ServicesOptions
     /// </summary>
     public string? PublicBaseUrl { get; init; }
 
+    /// <summary>
+    /// Proxies (addresses or networks) whose X-Forwarded-For header names the client, for the per-address limits.
+    /// Empty: the header is ignored and every limit uses the connection's address.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+
     public ServicePrefixes Prefixes { get; init; } = new();
 
     /// <summary>A content folder to serve instead of the seed content built into this assembly.</summary>
@@ -66,6 +72,9 @@ public sealed class RoomLimits
 
     /// <summary>A non-owner may remove the owner once the owner's last poll is this old.</summary>
     public TimeSpan OwnerKickAfter { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a member that left is remembered, so that its retried leave answers 200 rather than 404.</summary>
+    public TimeSpan RetriedLeaveWindow { get; init; } = TimeSpan.FromMinutes(5);
 
     public int MaxRooms { get; init; } = 10_000;
     public int MaxMembers { get; init; } = 4;

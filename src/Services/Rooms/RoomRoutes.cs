@@ -5,11 +5,12 @@ using MathRace.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 
 namespace MathRace.Services.Rooms;
 
 /// <summary>HTTP face of <see cref="RoomService"/>: access value, body limit, failed-join limit, reply headers.</summary>
-public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, RoomLimits limits, TimeProvider clock)
+public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, RoomLimits limits, TimeProvider clock, ILogger log)
 {
     private readonly byte[] _access = Encoding.UTF8.GetBytes(settings.RoomAccess);
     private readonly SlidingWindowLimiter _failedJoins = new(clock, TimeSpan.FromMinutes(1), limits.FailedJoinsPerMinute);
@@ -42,9 +43,11 @@ public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, Roo
     private static string? Username(HttpContext h)
     {
         var raw = h.Request.Headers[RoomService.UsernameHeader].ToString();
-        if (raw.Length == 0) return null;
-        try { return Uri.UnescapeDataString(raw); }
-        catch (UriFormatException) { return null; }
+        if (raw.Length == 0 || raw.Any(c => c > 0x7F)) return null;
+        // Strict: escapes that do not decode to UTF-8 make the name unreadable rather than kept as typed.
+        var bytes = Encoding.ASCII.GetBytes(raw.Replace("+", "%2B", StringComparison.Ordinal));
+        var decoded = System.Net.WebUtility.UrlDecodeToBytes(bytes, 0, bytes.Length);
+        return System.Text.Unicode.Utf8.IsValid(decoded) ? Encoding.UTF8.GetString(decoded) : null;
     }
     private static string? Token(HttpContext h) => h.Request.Headers[RoomService.TokenHeader].ToString() is { Length: > 0 } s ? s : null;
 
@@ -54,28 +57,25 @@ public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, Roo
         return CryptographicOperations.FixedTimeEquals(given, _access);
     }
 
-    /// <summary>The body as text, or null when it is larger than the limit or unreadable.</summary>
+    /// <summary>
+    /// The body as text, or null when it cannot be read or is not valid UTF-8 (refused, never altered). Its size is
+    /// bounded before any route runs (413 past <see cref="RoomLimits.MaxBodyBytes"/>).
+    /// </summary>
     private async Task<string?> Body(HttpContext h)
     {
-        var max = limits.MaxBodyBytes;
-        if (h.Request.ContentLength > max) return null;
-        var buffer = new byte[max + 1];
-        var read = 0;
-        try
+        if (await RequestText.ReadBodyAsync(h.Request) is not { } bytes) return null;
+        if (!RequestText.JsonTextsAreValid(bytes))
         {
-            int n;
-            while (read < buffer.Length && (n = await h.Request.Body.ReadAsync(buffer.AsMemory(read), h.RequestAborted)) > 0) read += n;
+            log.LogWarning("Room request refused: a text in its body is not valid UTF-8.");
+            return null;
         }
-        catch (BadHttpRequestException) { return null; }
-        if (read > max) return null;
-        try { return new UTF8Encoding(false, true).GetString(buffer, 0, read); }
-        catch (DecoderFallbackException) { return null; }
+        return Encoding.UTF8.GetString(bytes);
     }
 
     private async Task<IResult> Run(HttpContext h, bool joining, Func<Task<RoomReply>> handle)
     {
         if (!AccessGranted(h)) return Results.StatusCode(401);
-        var address = h.Connection.RemoteIpAddress?.ToString() ?? "?";
+        var address = h.ClientAddress();
         if (joining && _failedJoins.IsLimited(address)) return Results.StatusCode(429);
         var reply = await handle();
         if (joining && reply.Status != 200) _failedJoins.Record(address);

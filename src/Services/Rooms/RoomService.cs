@@ -27,6 +27,10 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private long _lastGlobalSweep;
 
+    /// <summary>Members that left (or were removed, swept, or lost their room), by token hash: a retried leave is answered 200.</summary>
+    private readonly Dictionary<string, (string Code, string Name)> _departed = new(StringComparer.Ordinal);
+    private readonly Queue<(string TokenKey, long At)> _departures = new();
+
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     [GeneratedRegex("^[a-z0-9]{4}$")]
@@ -160,8 +164,19 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
         });
     }
 
-    public RoomReply Remove(string code, string name, string? token) =>
-        AsMember(code, token, (room, me, now) =>
+    /// <summary>
+    /// Removes a member. Removing one who is already gone answers 200, also when the requester itself is the one
+    /// gone (its leave is retried after the reply was lost, it was removed, or its room has been deleted).
+    /// </summary>
+    public RoomReply Remove(string code, string name, string? token)
+    {
+        if (CodePattern().IsMatch(code) && !string.IsNullOrEmpty(token))
+            lock (_gate)
+            {
+                var room = Find(code, Now);
+                if ((room is null || Requester(room, token) is null) && HasDeparted(token, code, name)) return new RoomReply(200);
+            }
+        return AsMember(code, token, (room, me, now) =>
         {
             room.LastActivity = now;
             var target = room.Members.Find(m => m.Name == name);
@@ -170,10 +185,15 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
                           || me.Name == room.Owner
                           || (target.Name == room.Owner && now - target.LastPoll >= (long)limits.OwnerKickAfter.TotalMilliseconds);
             if (!allowed) return new RoomReply(401);
-            if (target.Name == room.Owner) _rooms.Remove(room.Code);
-            else room.Members.Remove(target);
+            if (target.Name == room.Owner) Delete(room, now);
+            else
+            {
+                room.Members.Remove(target);
+                Depart(room, target, now);
+            }
             return new RoomReply(200);
         });
+    }
 
     /// <summary>
     /// A request of a room member, identified by its token: 404 for a malformed code, an absent room or a token that
@@ -231,14 +251,49 @@ public sealed partial class RoomService(TimeProvider clock, RoomLimits limits, I
     private bool Sweep(Room room, long now)
     {
         var timeout = (long)limits.MemberTimeout.TotalMilliseconds;
-        room.Members.RemoveAll(m => now - m.LastPoll >= timeout);
+        for (var i = room.Members.Count - 1; i >= 0; i--)
+        {
+            if (now - room.Members[i].LastPoll < timeout) continue;
+            Depart(room, room.Members[i], now);
+            room.Members.RemoveAt(i);
+        }
         if (now - room.LastActivity >= (long)limits.IdleRoomTimeout.TotalMilliseconds || room.Members.Count == 0 ||
             room.Members.TrueForAll(m => m.Name != room.Owner))
         {
-            _rooms.Remove(room.Code);
+            Delete(room, now);
             return false;
         }
         return true;
+    }
+
+    private void Delete(Room room, long now)
+    {
+        foreach (var m in room.Members) Depart(room, m, now);
+        _rooms.Remove(room.Code);
+    }
+
+    /// <summary>Remembers a member that is leaving its room, for <see cref="RoomLimits.RetriedLeaveWindow"/>.</summary>
+    private void Depart(Room room, Member member, long now)
+    {
+        ForgetDepartures(now);
+        var key = Convert.ToHexString(member.TokenHash);
+        _departed[key] = (room.Code, member.Name);
+        _departures.Enqueue((key, now));
+        // Bounded like the rooms themselves: the oldest departures go first.
+        while (_departures.Count > limits.MaxRooms * limits.MaxMembers) _departed.Remove(_departures.Dequeue().TokenKey);
+    }
+
+    private bool HasDeparted(string token, string code, string name)
+    {
+        ForgetDepartures(Now);
+        return _departed.TryGetValue(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token))), out var gone) &&
+               gone.Code == code && gone.Name == name;
+    }
+
+    private void ForgetDepartures(long now)
+    {
+        var window = (long)limits.RetriedLeaveWindow.TotalMilliseconds;
+        while (_departures.TryPeek(out var oldest) && now - oldest.At >= window) _departed.Remove(_departures.Dequeue().TokenKey);
     }
 
     // ---- JSON ---------------------------------------------------------------------------------------------

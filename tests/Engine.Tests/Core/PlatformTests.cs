@@ -90,6 +90,21 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Without_a_target_a_ping_sends_nothing_and_ends_unanswered()
+    {
+        var old = Network.DefaultPingTarget;
+        Network.DefaultPingTarget = null;
+        try
+        {
+            var ping = new PingProbe();
+            Assert.True(ping.IsDone);
+            Assert.False(ping.Answered);
+            Assert.Equal("", ping.Address);
+        }
+        finally { Network.DefaultPingTarget = old; }
+    }
+
+    [Fact]
     public void Version_is_a_plain_text()
     {
         Assert.False(string.IsNullOrWhiteSpace(Application.Version));

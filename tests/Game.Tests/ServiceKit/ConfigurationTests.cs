@@ -79,6 +79,26 @@ public sealed class ConfigurationTests : KitServicesTestBase
         Assert.Contains("Using Debug Local Config - Success in loading Debug Local Config. MAKE SURE THIS IS NOT USED ON RELEASE", LogLines(LoggerChannels.BOOT));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1")]
+    [InlineData("http://127.0.0.1:1/math/")]
+    public void With_a_services_address_every_address_derives_from_it_in_the_fallback_too(string services)
+    {
+        var servicesBase = new Uri(services);
+        var root = services.TrimEnd('/');
+        Global.UseServicesBase(servicesBase);
+        var (_, error, _) = FetchNow(); // nothing listens there: the local copy is used
+
+        Assert.Null(error);
+        var config = Global.config!;
+        Assert.Equal(root + "/config/prod/config.json", config.ConfigUrl);
+        Assert.Equal(root + "/cms", config.CMSBase);
+        Assert.Equal(root + "/cms/identity-server/connect/token", config.CMSIdentLocation);
+        Assert.Equal(root + "/backend", config.FirebaseAPI);
+        Assert.Equal(root + "/multiplayer", config.MultiplayerApiBaseUrl);
+        Assert.Equal(new[] { root + "/config/prod/config.json" }, Http.Requests.Select(r => r.Url));
+    }
+
     [Fact]
     public void Without_the_local_copy_a_failed_fetch_is_an_error_and_the_next_fetch_tries_again()
     {

@@ -94,6 +94,7 @@ public static class ConfigFetcher
             Logger.Error(LoggerChannels.BOOT, "Failed to load Debug Local Config - Please create a valid CMS config named Config.json in Resources folder.");
             return null;
         }
+        if (Global.ServicesBase is { } services) text = ServiceAddress.RebaseConfig(text, services);
         var data = new DataInfo(string.Empty, string.Empty) { data = text };
         Logger.Warning(LoggerChannels.BOOT, "Using Debug Local Config - Success in loading Debug Local Config. MAKE SURE THIS IS NOT USED ON RELEASE");
         config.Write(data);

@@ -20,32 +20,58 @@ public interface IConnectivityProbe
 }
 
 /// <summary>
-/// The device's probe: the engine's reachability and pings (ICMP echo to <see cref="PingTarget"/>, a TCP connection
-/// where ICMP is not allowed). When the backend is on loopback (runs against the local services) the device counts
-/// as reachable and the "ping" is a TCP connection to the backend.
+/// The device's probe: the engine's reachability and pings of the configured backend's host (ICMP echo, or a TCP
+/// connection to the backend's port where ICMP is not allowed), or of what <c>MATHRACE_PING_TARGET</c> names. When the
+/// backend is on loopback (runs against the local services) the device counts as reachable and the "ping" is a TCP
+/// connection to the backend. With no backend configured yet and no target named, nothing is sent: the device's
+/// reachability alone answers. Asking every frame allocates nothing (the backend address is parsed once per change).
 /// </summary>
 public sealed class DeviceConnectivityProbe : IConnectivityProbe
 {
-    /// <summary>The ping target: the engine's default (a public resolver, MATHRACE_PING_TARGET overrides it).</summary>
-    public static string PingTarget { get; set; } = Network.DefaultPingTarget;
+    /// <summary>A host or address pinged instead of the backend's (MATHRACE_PING_TARGET by default); none pings the backend.</summary>
+    public static string? PingTarget { get; set; } = Network.DefaultPingTarget;
 
-    public bool InternetReachable => LoopbackBackend() is not null || Network.Reachability != NetworkReachability.NotReachable;
+    private string? _parsedText;
+    private Uri? _backend;
+    private bool _loopback;
+    private bool _saidNoTarget;
+
+    public bool InternetReachable => (Backend() is not null && _loopback) || Network.Reachability != NetworkReachability.NotReachable;
 
     public IPingHandle StartPing()
     {
-        var backend = LoopbackBackend();
-        return backend is not null ? new TcpProbe(backend.Host, backend.Port) : new EnginePing(new PingProbe(PingTarget));
+        if (!string.IsNullOrWhiteSpace(PingTarget)) return new EnginePing(new PingProbe(PingTarget));
+        var backend = Backend();
+        if (backend is null)
+        {
+            if (!_saidNoTarget)
+                Logger.Warning(LoggerChannels.NETWORK, "No backend address configured yet: connectivity follows the device's network state only.");
+            _saidNoTarget = true;
+            return new Reachability(Network.Reachability != NetworkReachability.NotReachable);
+        }
+        _saidNoTarget = false;
+        return _loopback ? new TcpProbe(backend.Host, backend.Port) : new EnginePing(new PingProbe(backend.Host, tcpPort: backend.Port));
     }
 
-    private static Uri? LoopbackBackend()
+    /// <summary>The backend's address, parsed again only when the configured text changes.</summary>
+    private Uri? Backend()
     {
         var api = Global.config?.FirebaseAPI;
-        return Uri.TryCreate(api, UriKind.Absolute, out var u) && u.IsLoopback ? u : null;
+        if (ReferenceEquals(api, _parsedText)) return _backend;
+        _parsedText = api;
+        _backend = Uri.TryCreate(api, UriKind.Absolute, out var u) && u.Host.Length > 0 ? u : null;
+        _loopback = _backend?.IsLoopback ?? false;
+        return _backend;
     }
 
     private sealed class EnginePing(PingProbe probe) : IPingHandle
     {
         public bool Answered => probe.Answered;
+    }
+
+    private sealed class Reachability(bool reachable) : IPingHandle
+    {
+        public bool Answered => reachable;
     }
 
     private sealed class TcpProbe : IPingHandle

@@ -110,7 +110,31 @@ public static partial class Global
             return;
         }
         if (s_configUrlBaseOverride is { } over) asset.ConfigUrlBase = over;
+        if (ServicesBase is { } services) RebaseRoomAddresses(asset, services);
         _config = asset;
+    }
+
+    /// <summary>
+    /// The one address the online services are reached at (the desktop's embedded services, or --services), once
+    /// set with <see cref="UseServicesBase"/>: the remote configuration is fetched below it, and the built-in
+    /// addresses (the local configuration's content server and backend, the room service's) are moved below it,
+    /// so no fallback points anywhere else.
+    /// </summary>
+    public static Uri? ServicesBase { get; private set; }
+
+    /// <summary>Makes every service address derive from <paramref name="servicesBase"/> (see <see cref="ServicesBase"/>).</summary>
+    public static void UseServicesBase(Uri servicesBase)
+    {
+        ServicesBase = servicesBase;
+        OverrideConfigUrlBase(ServiceAddress.Below(servicesBase, "/config/"));
+        if (_config is not null) RebaseRoomAddresses(_config, servicesBase);
+    }
+
+    private static void RebaseRoomAddresses(GlobalConfig config, Uri servicesBase)
+    {
+        config.MultiplayerApiBaseUrlDev = ServiceAddress.Rebase(config.MultiplayerApiBaseUrlDev, servicesBase);
+        config.MultiplayerApiBaseUrlStaging = ServiceAddress.Rebase(config.MultiplayerApiBaseUrlStaging, servicesBase);
+        config.MultiplayerApiBaseUrlProd = ServiceAddress.Rebase(config.MultiplayerApiBaseUrlProd, servicesBase);
     }
 
     private static string? s_configUrlBaseOverride;
@@ -364,6 +388,7 @@ public static partial class Global
         initialOrientation = KitScreenOrientation.Unset;
         _config = null;
         s_configUrlBaseOverride = null;
+        ServicesBase = null;
         OnLogOut = null;
         FIREBASE_INITIALIZED = OPENED_APP = DATA_LOADED = CDN_INITIALIZED = false;
         UNIQUE_INSTANCE_ID = string.Empty;

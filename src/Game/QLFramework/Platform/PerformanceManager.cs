@@ -7,14 +7,23 @@ public enum LoadingPriority
 }
 
 /// <summary>
-/// The background-loading priority, raised during the boot and every full scene change. Our loads run on the main
-/// thread in small steps, so the setting is kept for whoever wants to read it and changes nothing else.
+/// The background-loading priority, raised during the boot and every full scene change. It sets the engine's
+/// <see cref="MathRace.Engine.Application.BackgroundLoadingPriority"/>: while it is High the loop does not sleep for
+/// frame pacing, so work that waits frame by frame (a page after a reply, a scene after a scene) goes at the speed
+/// of its replies; time stays real.
 /// </summary>
 public static class PerformanceManager
 {
     public static LoadingPriority BackgroundLoadingPriority { get; private set; } = LoadingPriority.Normal;
 
-    public static void StartLoadingPerformanceBoost() => BackgroundLoadingPriority = LoadingPriority.High;
+    public static void StartLoadingPerformanceBoost() => Set(LoadingPriority.High);
 
-    public static void StopLoadingPerformanceBoost() => BackgroundLoadingPriority = LoadingPriority.Normal;
+    public static void StopLoadingPerformanceBoost() => Set(LoadingPriority.Normal);
+
+    private static void Set(LoadingPriority priority)
+    {
+        BackgroundLoadingPriority = priority;
+        MathRace.Engine.Application.BackgroundLoadingPriority =
+            priority == LoadingPriority.High ? ThreadPriority.Highest : ThreadPriority.Normal;
+    }
 }
