@@ -4,7 +4,7 @@ namespace MathRace.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo [SCENE]] [--frame-log FILE]";
+        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo [SCENE]] [--frame-log FILE] [--help]";
 
     /// <summary>The options of this run (defaults until <see cref="Program.Main"/> parsed them).</summary>
     public static DesktopOptions Current { get; internal set; } = new();
@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     /// <summary>The demo scene to start with (after --demo), or null for the first.</summary>
     public string? DemoScene { get; private set; }
+    /// <summary>Print the usage and quit (exit 0).</summary>
+    public bool Help { get; private set; }
     /// <summary>CSV of per-frame work times in milliseconds, with a summary printed at exit.</summary>
     public string? FrameLog { get; private set; }
 
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--demo": o.Demo = true; o.DemoScene = Value(); break;
                 case "--frames":
                     var n = Value();

@@ -25,6 +25,11 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitUsage;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
         DesktopOptions.Current = options;
         if (options.DataDir is not null) DataFolder.Override(options.DataDir);
 

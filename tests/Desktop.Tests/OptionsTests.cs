@@ -52,16 +52,27 @@ public class OptionsTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
-    [Fact]
-    public void A_bad_option_exits_with_2_and_the_usage_line()
+    [Theory]
+    [InlineData("--bogus", Program.ExitUsage, "unknown option '--bogus'")]
+    [InlineData("--help", Program.ExitOk, null)]
+    [InlineData("-h", Program.ExitOk, null)]
+    public void Help_prints_the_usage_and_a_bad_option_exits_with_2(string arg, int exit, string? reason)
     {
-        var err = new StringWriter();
-        var old = Console.Error;
+        var (err, output) = (new StringWriter(), new StringWriter());
+        var (oldErr, oldOut) = (Console.Error, Console.Out);
         Console.SetError(err);
-        try { Assert.Equal(Program.ExitUsage, Program.Main(new[] { "--bogus" })); }
-        finally { Console.SetError(old); }
-        Assert.Contains("unknown option '--bogus'", err.ToString());
-        Assert.Contains(DesktopOptions.Usage, err.ToString());
+        Console.SetOut(output);
+        try { Assert.Equal(exit, Program.Main(new[] { arg, "--headless" })); }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
+        // Help goes to standard output (it is what was asked for), a refusal to standard error.
+        var shown = reason is null ? output.ToString() : err.ToString();
+        Assert.Contains(DesktopOptions.Usage, shown);
+        if (reason is not null) Assert.Contains(reason, shown);
+        else Assert.Equal("", err.ToString());
     }
 
     [Fact]

@@ -102,51 +102,6 @@ public static class Screen
 }
 
 /// <summary>
-/// The persistent data folder: <c>--data-dir</c> (set by the executable through <see cref="Override"/>), else
-/// the MATHRACE_DATA_DIR environment variable, else $XDG_DATA_HOME/mathrace (~/.local/share/mathrace).
-/// </summary>
-public static class DataFolder
-{
-    private static string? s_override;
-
-    public static void Override(string? path) => s_override = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
-
-    /// <summary>The folder set with <see cref="Override"/>, or null.</summary>
-    public static string? OverridePath => s_override;
-
-    public static string Resolve()
-    {
-        var dir = s_override ?? Environment.GetEnvironmentVariable("MATHRACE_DATA_DIR");
-        if (string.IsNullOrWhiteSpace(dir))
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrWhiteSpace(xdg))
-                xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            dir = System.IO.Path.Combine(xdg, "mathrace");
-        }
-        try
-        {
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // Keep running: this session's data goes to a temporary folder, and the log says why.
-            var fallback = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"mathrace-data-{Environment.UserName}");
-            if (s_warnedFor != dir)
-            {
-                s_warnedFor = dir;
-                Log.Error($"The data folder '{dir}' cannot be used ({e.Message}); this session keeps its data in '{fallback}'.");
-            }
-            Directory.CreateDirectory(fallback);
-            return fallback;
-        }
-    }
-
-    private static string? s_warnedFor;
-}
-
-/// <summary>
 /// The window of a headless run: nothing is shown, drawing goes to a <see cref="NullRenderer"/> and input comes from
 /// a <see cref="Input.ScriptedInput"/>, but the size follows orientation requests like a real window, so screens lay
 /// out the same as on the desktop.

@@ -119,21 +119,35 @@ public class StorageTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_falls_back_with_an_error()
+    public void A_data_folder_that_cannot_be_made_falls_back_to_a_private_folder_of_the_run()
     {
         using var dir = new TempDir();
         using var log = new LogCapture();
         var blocker = dir.File("file");
         File.WriteAllText(blocker, "x");
-        DataFolder.Override(Path.Combine(blocker, "sub")); // a folder under a file
+        var made = new List<string>();
         try
         {
-            var used = DataFolder.Resolve();
-            Assert.True(Directory.Exists(used));
-            Assert.StartsWith(Path.GetTempPath(), used);
-            Assert.True(log.Any(LogType.Error, "cannot be used"));
+            foreach (var wanted in new[] { "sub", "other" })
+            {
+                DataFolder.Override(Path.Combine(blocker, wanted)); // a folder under a file
+                var used = DataFolder.Resolve();
+                made.Add(used);
+                Assert.True(Directory.Exists(used));
+                Assert.StartsWith(Path.GetTempPath(), used);
+                Assert.Equal(used, DataFolder.Resolve()); // the same folder for the rest of the run
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(used));
+            }
+            Assert.NotEqual(made[0], made[1]);
+            Assert.DoesNotContain(made, m => Path.GetFileName(m) == $"mathrace-data-{Environment.UserName}");
+            Assert.True(log.Any(LogType.Error, "progress will not be kept"));
         }
-        finally { DataFolder.Override(null); }
+        finally
+        {
+            DataFolder.Override(null);
+            foreach (var m in made) Directory.Delete(m, true);
+        }
     }
 
     [Fact]
