@@ -136,6 +136,8 @@ public sealed class BrevantaLogin : Behaviour
     public UserInfo? userInfo;
 
     private FirebaseDriver? _driver;
+    private long _initializedAt, _configLoadedAt;
+    private bool _boosted;
     private OnlinePlayerPrefs? _prefs;
 
     /// <summary>True once the move to the main menu started (tests and the screen read it).</summary>
@@ -163,6 +165,7 @@ public sealed class BrevantaLogin : Behaviour
 
     public void Initialize()
     {
+        _initializedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (BrevantaCoreWorker.Probe.InternetReachable)
         {
             ConfigFetcher.Fetch(OnConfigFetched);
@@ -185,6 +188,7 @@ public sealed class BrevantaLogin : Behaviour
             return;
         }
         Logger.Info(LoggerChannels.BOOT, "Configuration loaded");
+        _configLoadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Global.HasFirebaseDriverInstance())
         {
             Global.Flush();
@@ -239,6 +243,7 @@ public sealed class BrevantaLogin : Behaviour
         var cdn = Global.CDN;
         cdn.timeout = 120;
         loadingStarted = true;
+        if (!_boosted) { _boosted = true; QLFramework.PerformanceManager.StartLoadingPerformanceBoost(); }
         Global.UI.ToggleLoading(true);
         loadingCounter = 0;
         foreach (var schema in BrevantaDataLoader.Schemas.Values)
@@ -265,7 +270,10 @@ public sealed class BrevantaLogin : Behaviour
             {
                 Global.CDN_INITIALIZED = true;
                 var pages = Global.CDN.jsons.Values.Sum(p => p.Count);
-                Logger.Info(LoggerChannels.BOOT, $"Start-up content downloaded: {Global.CDN.jsons.Count} schemas, {pages} pages");
+                Logger.Info(LoggerChannels.BOOT, $"Start-up content downloaded: {BrevantaDataLoader.Schemas.Values.Count(x => x.DownloadOnStartup)} schemas, {pages} pages");
+                if (_configLoadedAt != 0)
+                    Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Sign-in screen: start-up content ready {System.Diagnostics.Stopwatch.GetElapsedTime(_configLoadedAt).TotalMilliseconds:F0} ms after the configuration loaded ({System.Diagnostics.Stopwatch.GetElapsedTime(_initializedAt).TotalMilliseconds:F0} ms after the screen started)."));
             }
             FinishLoading();
         }
@@ -273,6 +281,7 @@ public sealed class BrevantaLogin : Behaviour
 
     private void FinishLoading()
     {
+        if (_boosted) { _boosted = false; QLFramework.PerformanceManager.StopLoadingPerformanceBoost(); }
         Global.UI.ToggleLoading(false);
         loadingStarted = false;
         onLoadFinished?.Invoke();
@@ -403,11 +412,14 @@ public sealed class BrevantaLogin : Behaviour
         onError?.Invoke();
     }
 
-    /// <summary>Shows the invalid-address text under the e-mail field; it changes nothing else (the start-up goes on).</summary>
+    /// <summary>
+    /// Shows the invalid-address text under the e-mail field, and clears it once the address is valid; it changes
+    /// nothing else (the start-up download goes on, the loading screen stays as it is).
+    /// </summary>
     public void OnEmailValueChanged(string text)
     {
-        if (IsValidEmail(text)) return;
-        _userError?.FillErrorText(LoginErrorType.INVALID_EMAIL);
+        if (IsValidEmail(text)) _userError?.ResetErrorText();
+        else _userError?.FillErrorText(LoginErrorType.INVALID_EMAIL);
     }
 
     public static bool IsValidEmail(string? text)
@@ -471,6 +483,7 @@ public sealed class BrevantaLogin : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_boosted) { _boosted = false; QLFramework.PerformanceManager.StopLoadingPerformanceBoost(); }
         Unsubscribe();
         UnsubscribePreferences();
     }

@@ -37,7 +37,9 @@ public static class ScreenKit
     public static Canvas PortraitCanvas(string name, int sortingOrder = 0)
     {
         var canvas = RaceUi.ScreenCanvas(name, sortingOrder);
-        canvas.GameObject.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(540, 960);
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ReferenceResolution = new Vector2(540, 960);
+        scaler.MatchWidthOrHeight = 1f; // the column keeps its height in a window of any shape
         return canvas;
     }
 
@@ -148,12 +150,14 @@ public static class ScreenKit
     public static string Say(string french, string english) => English ? english : french;
 
     /// <summary>A full-screen dimming layer that catches taps behind a pop-up.</summary>
-    public static Image ClickCatcher(Transform parent, string name = "Click Catcher")
+    public static QLButton ClickCatcher(Transform parent, string name = "Click Catcher")
     {
         var image = UiBuild.Stretch(name, parent).GameObject.AddComponent<Image>();
         image.Color = Dim;
-        image.GameObject.AddComponent<Button>();
-        return image;
+        var button = image.GameObject.AddComponent<QLButton>();
+        button.Transition = SelectableTransition.None;
+        button.Navigation = NavigationMode.None;
+        return button;
     }
 
     /// <summary>A centred pop-up card under a click catcher, faded in and out with <see cref="KitFade"/>.</summary>

@@ -33,6 +33,9 @@ public sealed class BootSceneController : Behaviour
 {
     public const int AndroidFpsTarget = 60;
 
+    /// <summary>What must hold before the sign-in scene may load (the executable waits for its services here).</summary>
+    public static Func<bool> ProceedWhen { get; set; } = static () => true;
+
     protected override void Awake()
     {
         Screen.Orientation = ScreenOrientation.Portrait;
@@ -46,6 +49,12 @@ public sealed class BootSceneController : Behaviour
     {
         Logger.Debug(LoggerChannels.BOOT, "Loading Main menu");
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
+        StartRoutine(LoadSignInWhenReady());
+    }
+
+    private IEnumerator LoadSignInWhenReady()
+    {
+        while (!ProceedWhen()) yield return null;
         SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
     }
 
