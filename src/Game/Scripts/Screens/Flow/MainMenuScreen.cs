@@ -35,11 +35,17 @@ public static class MainMenuScreen
         controller._multiplayerButton = Choice(grid, "Multiplayer", "multiplayer", "Text_Menu_Multiplayer", ScreenKit.Say("En ligne", "Online"), ButtonArt.Blue, 0, 1, sequencer);
         controller._storeButton = Choice(grid, "Store", "shop", "Text_Menu_Shop", ScreenKit.Say("Boutique", "Shop"), ButtonArt.Red, 1, 1, sequencer);
 
+        // A row pinned to the top right: a button whose pop-up is missing is hidden and the others close up.
         var bar = UiBuild.Rect("Top Buttons", root, new Vector2(4 * 84 + 3 * 16, 84)).Pin(1f, 1f, -ScreenKit.Margin, -ScreenKit.Margin);
-        controller._logoutButton = ScreenKit.IconButton("Profile", bar, "profile").Pin(0f, 0.5f, 0, 0);
-        controller._statsButton = ScreenKit.IconButton("Statistics", bar, "statistics").Pin(0f, 0.5f, 100, 0);
-        controller._settingsButton = ScreenKit.IconButton("Settings", bar, "settings").Pin(0f, 0.5f, 200, 0);
-        controller._muteToggle = MuteToggle(bar).Pin(0f, 0.5f, 300, 0);
+        var row = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 16;
+        row.ChildAlignment = TextAnchor.MiddleRight;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        controller._logoutButton = ScreenKit.IconButton("Profile", bar, "profile");
+        controller._statsButton = ScreenKit.IconButton("Statistics", bar, "statistics");
+        controller._settingsButton = ScreenKit.IconButton("Settings", bar, "settings");
+        controller._muteToggle = MuteToggle(bar);
 
         var popups = UiBuild.Stretch("Popups", root);
         controller._popupLayer = popups;
@@ -53,11 +59,12 @@ public static class MainMenuScreen
     {
         var x = (column - 0.5f) * (ChoiceSize.X + ScreenKit.Gap);
         var y = (0.5f - row) * (ChoiceSize.Y + ScreenKit.Gap);
-        var button = ScreenKit.Button(name, grid, fallback, ChoiceSize, art, 36).Pin(0.5f, 0.5f, x, y);
+        var button = ScreenKit.Button(name, grid, fallback, ChoiceSize, art, 34).Pin(0.5f, 0.5f, x, y);
         button.Text?.Localized(textId, fallback);
         if (button.Text is { } text)
         {
-            text.RectTransform.OffsetMin = new Vector2(112, 10);
+            text.RectTransform.OffsetMin = new Vector2(110, 10);
+            text.RectTransform.OffsetMax = new Vector2(-10, -4);
             text.Alignment = TextAnchor.MiddleLeft;
         }
         RaceUi.Picture("Icon", button.Transform, $"ui/icons/{icon}.png", new Vector2(84, 84)).Pin(0f, 0.5f, 20, 4);
