@@ -97,7 +97,7 @@ public static class MainMenuScreen
         ScreenKit.Label("Title", card.RectTransform, "", ScreenKit.TitleText, new Vector2(500, 64), bold: true).Pin(0.5f, 1f, 0, -26)
             .Localized("Text_Menu_Profile", ScreenKit.Say("Profil", "Profile"));
         controller._emailText = ScreenKit.Label("Email", card.RectTransform, "", ScreenKit.BodyText, new Vector2(540, 110)).Pin(0.5f, 0.5f, 0, 10);
-        var logOut = ScreenKit.Button("Log Out", card.RectTransform, "", new Vector2(340, 90), ButtonArt.Red).Pin(0.5f, 0f, 0, 28);
+        var logOut = ScreenKit.Button("Log Out", card.RectTransform, "", new Vector2(340, 90), ButtonArt.Blue).Pin(0.5f, 0f, 0, 28);
         logOut.Text?.Localized("Text_LogOut_Button", ScreenKit.Say("Se déconnecter", "Log out"));
         controller._logOutButtonText = logOut.Text;
         controller._logOutPopupButton = logOut;
