@@ -25,7 +25,6 @@ public sealed class DataAssetCheckTests : IDisposable
     {
         Log.MessageLogged += OnLog;
         var registry = AssetRegistry.Current;
-        ProgressAssets.EnsureSpriteReader(registry);
         DataJson.Install(registry);
     }
 

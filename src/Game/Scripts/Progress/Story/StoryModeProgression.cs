@@ -24,7 +24,7 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
     /// Loads the dialogue collection and makes the dialogue queue over this manager (it subscribes to its events);
     /// awaited by <see cref="Init"/> after the world levels. None: the story runs without dialogues.
     /// </summary>
-    public static Func<StoryModeProgression, IEnumerator>? DialogueSetup { get; set; }
+    public static Func<StoryModeProgression, IEnumerator>? DialogueSetup { get; set; } = DialogueDispatcher.Setup;
 
     /// <summary>Reports that all stars of a world (its number, 1 to 5) were won (the usage event).</summary>
     public static Action<int>? AllStarsInWorldReported { get; set; } = ReportAllStarsInWorld;
