@@ -187,6 +187,14 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
         return world >= 0 && world < array.Length && array[world];
     }
 
+    /// <summary>The statistics of the five worlds of the current slot (which also tells the shop which world rewards are won).</summary>
+    public List<WorldStatistics> GetWorldStatisticsForCurrentGameSlot() =>
+        StatisticsManager.Instance.GetWorldStatisticsFor(GetLevelsForSelectedSaveGameSlot()
+            .Select(l => (l.WorldNumber, l.NbStarsObtained, l.ActivityInfo?.GameModeType == GameModeType.CHAMPIONSHIP)).ToList());
+
+    /// <summary>The next story dialogue to play, or none.</summary>
+    public DialogueData? GetPlayableDialogueData() => (DialogueQueue as DialogueDispatcher)?.GetNextDialogueDataToPlay();
+
     /// <summary>Saves that world index <paramref name="world"/> has all its stars and reports it with the world's number.</summary>
     public void SetAllStarsObtainedInWorld(int world)
     {
