@@ -26,6 +26,7 @@ public sealed class DataAssetCheckTests : IDisposable
         Log.MessageLogged += OnLog;
         var registry = AssetRegistry.Current;
         DataJson.Install(registry);
+        RaceAssets.Register(registry);
     }
 
     public void Dispose()
@@ -54,7 +55,38 @@ public sealed class DataAssetCheckTests : IDisposable
         Of<DialogueCollection>("Data/Dialogues/DialogueCollection\\.asset", CheckDialogues),
         Of<WorldLevels>("Data/Level/WorldLevels/WorldLevels\\.asset", CheckWorldLevels),
         Of<VoiceOverSoundLibrary>("Data/Accessibility/Audio/VoiceOverSoundLibrary_(EN|FR)\\.asset"),
+        Of<LoadableLevelData>("Data/Level/LoadableLevelData\\.asset", CheckLevelData),
+        Of<ParallaxData>("Data/World/ParallaxData_World[1-5]\\.asset", (p, _) => Assert.True(p.CheckReferences("parallax"), "a picture or the template is missing")),
+        Of<AudioThemeData>("Data/World/AudioThemeData_World[1-5]\\.asset", (a, _) => Assert.NotNull(a.AudioTheme)),
+        Of<CharacterData>("Data/Characters/\\w+Data(_World[1-5])?\\.asset", (c, _) => Assert.NotNull(c.CharacterTemplate)),
+        Of<RaceLengthConfig>("Data/Config/RaceLengthConfiguration\\.asset", (r, _) => Assert.NotEmpty(r.RaceLengthInfos!)),
+        Of<RaceConfiguration>("Data/Race/(Competition|Championship|Sprint|Marathon|Study)RaceConfiguration\\.asset",
+            (r, _) => Assert.NotNull(r.PlayerCharacterConfig)),
+        Of<GameModeConfigWithBoost>("Data/GameModes/(Competition|Championship)GameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<SprintGameModeConfig>("Data/GameModes/SprintGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<TugOfWarGameModeConfig>("Data/GameModes/TugOfWarGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<MarathonGameModeConfig>("Data/GameModes/MarathonGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<StudyGameModeConfig>("Data/GameModes/StudyGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
     ];
+
+    private static void CheckLevelData(LoadableLevelData data, JsonNode _)
+    {
+        for (var world = 1; world <= GameConstants.MAX_WORLD_COUNT; world++)
+        {
+            Assert.True(data.GetParallaxDataByLevel(world) is { RuntimeKeyIsValid: true }, $"world {world} has no parallax");
+            Assert.True(data.GetAudioThemeDataByLevel(world) is { RuntimeKeyIsValid: true }, $"world {world} has no music");
+            Assert.True(data.GetChampionDataByLevel(world) is { RuntimeKeyIsValid: true }, $"world {world} has no champion");
+        }
+        foreach (var character in new[] { data.OpponentData, data.PlayerData, data.OnlineOpponentData, data.TugOfWarPlayerData, data.TugOfWarOpponentData })
+            Assert.True(character is { RuntimeKeyIsValid: true }, "a race character is missing");
+    }
+
+    private static void CheckGameMode(GameModeConfig config)
+    {
+        Assert.NotNull(config.EarningsPolicyConfig);
+        Assert.NotEmpty(config.EarningsPolicyConfig!.EarningsPolicies);
+        Assert.All(config.RankingTrophySprite, Assert.NotNull);
+    }
 
     public static TheoryData<string> DataAssets()
     {
