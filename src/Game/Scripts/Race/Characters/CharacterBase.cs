@@ -1,27 +1,18 @@
 using System.Numerics;
 using MathRace.Engine;
 using MathRace.Engine.Util;
+using MathRace.Progress;
 
 namespace MathRace.Race;
-
-/// <summary>What dresses a rabbit and orders its body pieces in depth.</summary>
-public interface IRabbitBody
-{
-    /// <summary>Dresses the rabbit.</summary>
-    void Initialize();
-
-    /// <summary>Moves every piece into depth slot <paramref name="offset"/> (× 100 drawing orders).</summary>
-    void SetLayerOrder(int offset);
-}
 
 /// <summary>Base of every rabbit: its animation state controller, its body and the position it started at.</summary>
 public abstract class CharacterBase : Behaviour
 {
     public RabbitAnimationStateController? _animationStateController;
-    public IRabbitBody? _bodyLayout;
+    public BodyLayoutBase? _bodyLayout;
     protected Vector3 _initialPosition;
 
-    public IRabbitBody? BodyLayout => _bodyLayout;
+    public BodyLayoutBase? BodyLayout => _bodyLayout;
     public RabbitAnimationStateController? AnimationStateController => _animationStateController;
     public Vector3 InitialPosition => _initialPosition;
 

@@ -317,7 +317,7 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
 /// <summary>The race against the world's champion (one opponent configuration).</summary>
 public sealed class ChampionshipRaceController : MultiplayerRaceController
 {
-    public CharacterSpawnPoint? _layeredChampionSpawnpoint;
+    public CharacterLayerOrderer? _layeredChampionSpawnpoint;
     private RaceCharacterBase? _champion;
     private RaceCharacterBase[] _opponents = Array.Empty<RaceCharacterBase>();
 
@@ -342,7 +342,7 @@ public sealed class ChampionshipRaceController : MultiplayerRaceController
             var fallback = configs is { Count: > 1 } ? configs[0] : new OpponentConfig();
             _champion.SetupConfiguration(new CharacterSetupData(_raceConfiguration?.RaceDistance ?? 0f, _raceConfiguration?.InitialStartLinePositionNormalized ?? 0f, fallback));
         }
-        _layeredChampionSpawnpoint?.ApplyLayerOrder(_champion.BodyLayout);
+        LayerOrder.Apply(_layeredChampionSpawnpoint, _champion);
     }
 
     public override IReadOnlyList<RaceCharacterBase> GetOpponents() => _opponents;
@@ -369,7 +369,7 @@ public sealed class ChampionshipRaceController : MultiplayerRaceController
 /// <summary>The race against computer opponents: one per spawn point, each with a different configuration of the shuffled list.</summary>
 public sealed class CompetitionRaceController : MultiplayerRaceController
 {
-    public readonly List<CharacterSpawnPoint> _layeredOpponentSpawnPoints = new();
+    public readonly List<CharacterLayerOrderer> _layeredOpponentSpawnPoints = new();
     private readonly List<RaceCharacterBase> _opponents = new();
 
     public override IEnumerator InstantiateCharactersAsync()
@@ -399,7 +399,7 @@ public sealed class CompetitionRaceController : MultiplayerRaceController
             if (i >= configs.Count) Log.Error($"CompetitionRaceConfig has {configs.Count} OpponentConfig for {_layeredOpponentSpawnPoints.Count} spawn points; opponent {i + 1} reuses one.");
             opponent.SetupConfiguration(new CharacterSetupData(_raceConfiguration?.RaceDistance ?? 0f,
                 _raceConfiguration?.InitialStartLinePositionNormalized ?? 0f, configs[i % configs.Count]));
-            spawn.ApplyLayerOrder(opponent.BodyLayout);
+            LayerOrder.Apply(spawn, opponent);
             _opponents.Add(opponent);
         }
     }
