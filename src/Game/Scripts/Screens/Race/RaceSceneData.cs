@@ -28,18 +28,8 @@ public static class RaceSceneData
 
     public static string SceneOf(GameModeType mode) => Array.Find(Scenes, s => s.Mode == mode).Scene;
 
-    private static string ModeName(GameModeType mode) => mode switch
-    {
-        GameModeType.COMPETITION => "Competition",
-        GameModeType.CHAMPIONSHIP => "Championship",
-        GameModeType.SPRINT => "Sprint",
-        GameModeType.DUEL => "TugOfWar",
-        GameModeType.MARATHON => "Marathon",
-        _ => "Study",
-    };
-
-    public static string ConfigAddress(GameModeType mode) => $"Assets/Data/GameModes/{ModeName(mode)}GameModeConfig.asset";
-    public static string RaceAddress(GameModeType mode) => $"Assets/Data/Race/{ModeName(mode)}RaceConfiguration.asset";
+    public static string ConfigAddress(GameModeType mode) => RaceTrackBuilder.GameModeConfigAddress(mode);
+    public static string RaceAddress(GameModeType mode) => RaceTrackBuilder.RaceConfigurationAddress(mode);
 
     /// <summary>The mode's configuration asset, of the mode's own kind; an empty one (logged) when it cannot be read.</summary>
     public static GameModeConfig Config(GameModeType mode) => mode switch
