@@ -8,6 +8,7 @@ namespace MathRace.Tests.Progress;
 public sealed class StoryProgressionTests : ProgressTestBase
 {
     private readonly IContentPageStore? _previousPages = ContentSource.Pages;
+    private readonly Action<int>? _previousReport = StoryModeProgression.AllStarsInWorldReported;
 
     public StoryProgressionTests()
     {
@@ -20,7 +21,7 @@ public sealed class StoryProgressionTests : ProgressTestBase
     public override void Dispose()
     {
         StoryModeProgression.Instance.ResetData();
-        StoryModeProgression.AllStarsInWorldReported = null;
+        StoryModeProgression.AllStarsInWorldReported = _previousReport;
         DifficultyProgressionRules.ResetForTests();
         ContentSource.Pages = _previousPages;
         base.Dispose();

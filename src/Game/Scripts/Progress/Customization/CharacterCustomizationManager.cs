@@ -45,7 +45,7 @@ public sealed class CharacterCustomizationManager : QLMonoSingleton<CharacterCus
     public const int WORLD_COUNT = 5;
 
     /// <summary>Whether the shop-items content marks an item active (unknown items are shown).</summary>
-    public static Func<string, bool> IsShopItemActive { get; set; } = _ => true;
+    public static Func<string, bool> IsShopItemActive { get; set; } = id => CMSShopItemsManager.Instance.IsShopItemActive(id);
 
     private bool _isInit;
     private int _maxAccessoriesCount;

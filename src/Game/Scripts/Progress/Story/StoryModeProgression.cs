@@ -27,7 +27,13 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
     public static Func<StoryModeProgression, IEnumerator>? DialogueSetup { get; set; }
 
     /// <summary>Reports that all stars of a world (its number, 1 to 5) were won (the usage event).</summary>
-    public static Action<int>? AllStarsInWorldReported { get; set; }
+    public static Action<int>? AllStarsInWorldReported { get; set; } = ReportAllStarsInWorld;
+
+    private static void ReportAllStarsInWorld(int worldNumber)
+    {
+        AnalyticsController.AllStarsAcquiredWorldIndex = worldNumber;
+        AnalyticsController.SendAnalytics(AnalyticsEvents.toutes_etoiles_gagnees);
+    }
 
     private bool _isInit;
     private bool _initRunning;
