@@ -7,7 +7,7 @@ using EngineLog = MathRace.Engine.Log;
 namespace MathRace.Progress;
 
 /// <summary>The piece renderers of a character and their drawing-order shift, so several rabbits overlap properly.</summary>
-public abstract class BodyLayoutBase : Behaviour, MathRace.Race.IRabbitBody
+public abstract class BodyLayoutBase : Behaviour
 {
     public const int LAYER_STEP = 100;
 

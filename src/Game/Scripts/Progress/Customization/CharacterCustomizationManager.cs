@@ -217,6 +217,17 @@ public sealed class CharacterCustomizationManager : QLMonoSingleton<CharacterCus
         return equipped == item.CharacterCustomizationData.Id;
     }
 
+    /// <summary>The set a room member wears (to dress an online opponent).</summary>
+    public CharacterCustomizationSet GetOnlineEquippedSet(MathRace.Multiplayer.OnlineUserData user) =>
+        GetOnlineEquippedSet(user.HeadGear ?? "", user.Eyes ?? "", user.Mouth ?? "", user.Chest ?? "", user.Feet ?? "", user.FullBody ?? "");
+
+    /// <summary>The player's equipped item ids in type order (head gear, eyes, mouth, chest, feet, full body), as a room shows them.</summary>
+    public string?[] EquippedItemIds()
+    {
+        var r = Equipped;
+        return [r.EquippedHeadGearId, r.EquippedEyesId, r.EquippedMouthId, r.EquippedChestId, r.EquippedFeetId, r.EquippedFullBodyId];
+    }
+
     /// <summary>The set that a room member's six item ids name (to dress an online opponent).</summary>
     public CharacterCustomizationSet GetOnlineEquippedSet(string headGearId, string eyesId, string mouthId, string chestId, string feetId, string fullBodyId) => new()
     {
