@@ -62,7 +62,7 @@ public static class RaceHudWidgets
 
     private static Image TrackPanel(Transform root, out RectTransform track)
     {
-        var panel = RaceUi.Picture("TrackView", root, "ui/hud/counter_panel.png", new Vector2(600, 96), new Vector4(30, 30, 30, 30)).Pin(0.5f, 1f, -40, -170);
+        var panel = RaceUi.Picture("TrackView", root, "ui/panels/panel_white.png", new Vector2(600, 96), new Vector4(40, 40, 40, 40)).Pin(0.5f, 1f, -40, -170);
         track = RaceUi.Picture("Track", panel.Transform, "ui/hud/track.png", new Vector2(440, 32), TrackBorder).Pin(0f, 0.5f, 24, -6).RectTransform;
         return panel;
     }
@@ -84,6 +84,8 @@ public static class RaceHudWidgets
         {
             var rt = go.AddComponent<RectTransform>();
             rt.SizeDelta = new Vector2(44, 48);
+            rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+            rt.Pivot = new Vector2(0.5f, 0.5f);
             var image = go.AddComponent<Image>();
             image.Sprite = RaceArt.Sprite(opponentPicture);
             image.PreserveAspect = true;
@@ -110,7 +112,7 @@ public static class RaceHudWidgets
 
     public static SprintTrackView SprintTrack(Transform root)
     {
-        var panel = RaceUi.Picture("TrackView", root, "ui/hud/counter_panel.png", new Vector2(720, 100), new Vector4(30, 30, 30, 30)).Pin(0.5f, 1f, -40, -170);
+        var panel = RaceUi.Picture("TrackView", root, "ui/panels/panel_white.png", new Vector2(720, 100), new Vector4(40, 40, 40, 40)).Pin(0.5f, 1f, -40, -170);
         var track = RaceUi.Picture("Track", panel.Transform, "ui/hud/track.png", new Vector2(300, 32), TrackBorder).Pin(0f, 0.5f, 24, 0).RectTransform;
         var view = panel.GameObject.AddComponent<SprintTrackView>();
         view._raceTrackRectTransform = track;
@@ -124,7 +126,7 @@ public static class RaceHudWidgets
 
     public static EnergyMeterView EnergyMeter(Transform root)
     {
-        var panel = RaceUi.Picture("EnergyMeter", root, "ui/hud/counter_panel.png", new Vector2(720, 100), new Vector4(30, 30, 30, 30)).Pin(0.5f, 1f, -40, -170);
+        var panel = RaceUi.Picture("EnergyMeter", root, "ui/panels/panel_white.png", new Vector2(720, 100), new Vector4(40, 40, 40, 40)).Pin(0.5f, 1f, -40, -170);
         var frame = RaceUi.Picture("Frame", panel.Transform, "ui/hud/energy_frame.png", new Vector2(300, 56)).Pin(0f, 0.5f, 24, 0);
         var fill = UiBuild.Image("Fill", frame.Transform, new Vector2(280, 40), Color.White, RaceArt.Sprite("ui/hud/energy_fill.png"));
         fill.Type = ImageType.Filled;
@@ -141,10 +143,10 @@ public static class RaceHudWidgets
 
     public static TugOfWarTimeView TugOfWarTime(Transform root)
     {
-        var panel = RaceUi.Picture("TimeView", root, "ui/hud/counter_panel.png", new Vector2(520, 100), new Vector4(30, 30, 30, 30)).Pin(0.5f, 1f, -40, -170);
+        var panel = RaceUi.Picture("TimeView", root, "ui/panels/panel_white.png", new Vector2(520, 100), new Vector4(40, 40, 40, 40)).Pin(0.5f, 1f, -40, -170);
         var view = panel.GameObject.AddComponent<TugOfWarTimeView>();
-        RaceUi.Picture("Clock", panel.Transform, "ui/hud/timer_panel.png", new Vector2(150, 70), new Vector4(30, 30, 30, 30)).Pin(0f, 0.5f, 20, 0);
-        view._timerText = RaceUi.Label("Timer", panel.Transform, "0:00", 40, new Vector2(130, 70)).Pin(0f, 0.5f, 30, 0);
+        RaceUi.Picture("Clock", panel.Transform, "ui/hud/timer_panel.png", new Vector2(180, 90)).Pin(0f, 0.5f, 16, 0);
+        view._timerText = RaceUi.Label("Timer", panel.Transform, "0:00", 40, new Vector2(110, 70)).Pin(0f, 0.5f, 80, 0);
         view._objectiveSucceededImage = RaceArt.Sprite("ui/feedback/objective_succeeded.png");
         view._objectiveFailedImage = RaceArt.Sprite("ui/feedback/objective_failed.png");
         Stars(view._starObjectives, panel.Transform, 3, 220);
@@ -153,7 +155,7 @@ public static class RaceHudWidgets
 
     public static void StudyCounters(Transform root, StudyGameHud hud)
     {
-        var panel = RaceUi.Picture("StudyCounters", root, "ui/hud/counter_panel.png", new Vector2(520, 100), new Vector4(30, 30, 30, 30)).Pin(0.5f, 1f, -40, -170);
+        var panel = RaceUi.Picture("StudyCounters", root, "ui/panels/panel_white.png", new Vector2(520, 100), new Vector4(40, 40, 40, 40)).Pin(0.5f, 1f, -40, -170);
         Text Counter(string name, string icon, float x, Color color)
         {
             RaceUi.Picture(name + "Icon", panel.Transform, icon, new Vector2(54, 54)).Pin(0f, 0.5f, x, 0);

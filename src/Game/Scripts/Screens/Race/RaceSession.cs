@@ -10,7 +10,7 @@ namespace MathRace.Screens;
 
 /// <summary>
 /// Starts one race without the menus, for development and tests: makes the systems a race stands on (routine runner,
-/// update manager, audio, scene manager, level data, operation selection over the content already in the page
+/// update manager, audio, scene manager, the rabbits' wardrobe, level data, operation selection over the content already in the page
 /// store, voice-over), sets the environment and loads the race scene through the scene manager, so the scene's
 /// controller runs as it does in the game. The content must have been put in the page store first.
 /// </summary>
@@ -44,6 +44,7 @@ public static class RaceSession
         GameInfoManager.SetGameInfos(mode, environment);
         MathOperationManager.Initialize();
         MathOperationManager.PrepareMathOperationsWithFilter(MathOperationFilter.Everything);
+        if (!CharacterCustomizationManager.Instance.IsInit) yield return CharacterCustomizationManager.Instance.Init();
         yield return LevelDataManager.Instance.Init();
         LevelDataManager.Instance.SetCurrentLevelData(world);
         yield return AccessibilityManager.Instance.Init();
