@@ -5,6 +5,16 @@ using MathRace.Progress;
 
 namespace MathRace.Race;
 
+/// <summary>What dresses a rabbit and orders its body pieces in depth (the body layouts).</summary>
+public interface IRabbitBody
+{
+    /// <summary>Dresses the rabbit.</summary>
+    void Initialize();
+
+    /// <summary>Moves every piece into depth slot <paramref name="offset"/> (× 100 drawing orders).</summary>
+    void SetLayerOrder(int offset);
+}
+
 /// <summary>Base of every rabbit: its animation state controller, its body and the position it started at.</summary>
 public abstract class CharacterBase : Behaviour
 {

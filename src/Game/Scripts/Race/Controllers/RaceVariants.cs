@@ -290,13 +290,16 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
     /// <summary>One bubble pass, first place to last; the record's rank becomes the player's place.</summary>
     protected void UpdateRanking()
     {
-        var list = _characterRankingResults;
-        for (var i = 0; i < list.Count - 1; i++)
-        {
-            if (list[i].DistanceTravelled < list[i + 1].DistanceTravelled)
-                (list[i], list[i + 1]) = (list[i + 1], list[i]);
-        }
-        if (_player is not null && _gameMode is not null) _gameMode.SetActivityRecordInfoRank(list.IndexOf(_player) + 1);
+        BubblePass(_characterRankingResults, static c => c.DistanceTravelled);
+        if (_player is not null && _gameMode is not null) _gameMode.SetActivityRecordInfoRank(_characterRankingResults.IndexOf(_player) + 1);
+    }
+
+    /// <summary>One pass from first to last place: an entry strictly behind the next one swaps with it.</summary>
+    internal static void BubblePass<T>(IList<T> ranking, Func<T, float> distance)
+    {
+        for (var i = 0; i < ranking.Count - 1; i++)
+            if (distance(ranking[i]) < distance(ranking[i + 1]))
+                (ranking[i], ranking[i + 1]) = (ranking[i + 1], ranking[i]);
     }
 
     public override void OnRestartHandler()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MathRace.Engine;
@@ -6,7 +7,6 @@ using MathRace.Engine.Assets;
 using MathRace.Engine.Audio;
 using MathRace.Engine.Rendering;
 using MathRace.Engine.Util;
-using MathRace.Progress;
 
 namespace MathRace.Race;
 
@@ -21,15 +21,14 @@ namespace MathRace.Race;
 public static class DataJson
 {
     /// <summary>Picture pixels per world unit (the race is laid out for a 1280 × 720 screen, two units high).</summary>
-    public const float PIXELS_PER_UNIT = ProgressAssets.PIXELS_PER_UNIT;
+    public const float PIXELS_PER_UNIT = 360f;
 
     /// <summary>Adds the readers of pictures, sounds, templates, references and curves to the registry's data-asset
     /// options, each unless one for its type is there.</summary>
     public static void Install(AssetRegistry registry)
     {
-        ProgressAssets.EnsureSpriteReader(registry);
         var missing = new List<JsonConverter>();
-        foreach (var converter in new JsonConverter[] { new ClipConverter(registry), new TemplateConverter(), new ReferenceConverter(), new CurveConverter() })
+        foreach (var converter in new JsonConverter[] { new SpriteConverter(registry), new ClipConverter(registry), new TemplateConverter(), new ReferenceConverter(), new CurveConverter() })
         {
             var type = converter.GetType().BaseType!.GetGenericArguments()[0];
             if (!registry.JsonOptions.Converters.Any(c => c.CanConvert(type))) missing.Add(converter);
@@ -58,6 +57,35 @@ public static class DataJson
         if (path is null) return error;
         try { bytes = File.ReadAllBytes(path); return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e is FileNotFoundException or DirectoryNotFoundException ? "no file at this address" : e.Message; }
+    }
+
+    private sealed class SpriteConverter(AssetRegistry registry) : JsonConverter<Sprite>
+    {
+        public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            string? address = null;
+            var ppu = PIXELS_PER_UNIT;
+            var pivot = new Vector2(0.5f, 0.5f);
+            if (reader.TokenType == JsonTokenType.String) address = reader.GetString();
+            else
+            {
+                using var doc = JsonDocument.ParseValue(ref reader);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("a picture is its address or an object with one");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.NameEquals("address") && p.Value.ValueKind == JsonValueKind.String) address = p.Value.GetString();
+                    else if (p.NameEquals("pixelsPerUnit") && p.Value.TryGetSingle(out var v) && v > 0) ppu = v;
+                    else if (p.NameEquals("pivot") && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2)
+                        pivot = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+                }
+            }
+            if (string.IsNullOrWhiteSpace(address)) return null;
+            var texture = LoadTexture(registry, address);
+            return texture is null ? null : new Sprite(texture, null, pivot, ppu, address);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Sprite value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
     }
 
     private sealed class ClipConverter(AssetRegistry registry) : JsonConverter<AudioClip>
