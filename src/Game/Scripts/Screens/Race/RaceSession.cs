@@ -31,8 +31,9 @@ public static class RaceSession
         RaceScenes.Register(host);
     }
 
-    /// <summary>The systems of a race, then the race scene; ends once the scene manager started loading it.</summary>
-    public static IEnumerator Start(GameModeType mode, GameEnvironment environment, int world)
+    /// <summary>The systems of a race, then the race scene (the mode's, or <paramref name="sceneName"/>, a scene of the build
+    /// list built by <see cref="RaceScenes.Build"/>); ends once the scene manager started loading it.</summary>
+    public static IEnumerator Start(GameModeType mode, GameEnvironment environment, int world, string? sceneName = null)
     {
         Global.InitLogger();
         if (UpdateManager.Instance is null) UpdateManager.CreateInstance();
@@ -48,7 +49,7 @@ public static class RaceSession
         yield return LevelDataManager.Instance.Init();
         LevelDataManager.Instance.SetCurrentLevelData(world);
         yield return AccessibilityManager.Instance.Init();
-        QLSceneManager.Instance!.LoadScene(RaceSceneData.SceneOf(mode));
+        QLSceneManager.Instance!.LoadScene(sceneName ?? RaceSceneData.SceneOf(mode));
     }
 
     private sealed class Starter : Behaviour
