@@ -21,6 +21,7 @@ public sealed class FocusFrame : Behaviour
     public static FocusFrame Add(Selectable widget, Color? color = null, float thickness = 5f, float gap = 4f)
     {
         var frame = UiBuild.Stretch("Focus Frame", widget.Transform, -gap - thickness, -gap - thickness, -gap - thickness, -gap - thickness);
+        frame.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true; // never a cell of a layout on the widget
         var c = color ?? DefaultColor;
         Bar(frame, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, thickness), c);
         Bar(frame, "Bottom", Vector2.Zero, new Vector2(1, 0), new Vector2(0, thickness), c);
