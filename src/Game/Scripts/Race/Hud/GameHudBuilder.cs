@@ -4,6 +4,7 @@ using MathRace.Engine.Animation;
 using MathRace.Engine.Input;
 using MathRace.Engine.Rendering;
 using MathRace.Engine.UI;
+using MathRace.QLFramework.UI;
 
 namespace MathRace.Race;
 
@@ -102,10 +103,10 @@ public static class GameHudBuilder
                 default: SetDigit(keypad, name[0] - '0', key); break;
             }
         }
-        var wiggle = keypad._buttonControllerConfirm!.GameObject.AddComponent<WiggleMotion>();
-        var loop = keypad._buttonControllerConfirm.GameObject.AddComponent<UIAnimationLoop>();
-        loop._animComponent = wiggle;
-        loop._animationName = WiggleMotion.AnimationName;
+        var confirm = keypad._buttonControllerConfirm!.GameObject;
+        var loop = confirm.AddComponent<UIAnimationLoop>();
+        loop._animComponent = StandardAnimations.AddWiggle(confirm);
+        loop._animationName = StandardAnimations.WiggleName;
         keypad._confirmWiggleAnimation = loop;
         return keypad;
     }

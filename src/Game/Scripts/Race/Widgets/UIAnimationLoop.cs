@@ -1,6 +1,7 @@
 using System.Collections;
 using MathRace.Engine;
 using MathRace.QLFramework;
+using MathRace.QLFramework.UI;
 
 namespace MathRace.Race;
 
@@ -12,7 +13,7 @@ namespace MathRace.Race;
 public class UIAnimationLoop : Behaviour
 {
     public string _animationName = "Wiggle";
-    public ILoopedAnimation? _animComponent;
+    public AnimatedComponent? _animComponent;
     public float _delayBetweenAnimationLoop = 5f;
     public float _delayBeforeFirstAnimation = 5f;
     private Routine? _waitRoutine;
@@ -66,12 +67,4 @@ public class UIAnimationLoop : Behaviour
     }
 
     protected override void OnDestroy() => StopAnimationLoop();
-}
-
-/// <summary>What <see cref="UIAnimationLoop"/> needs of an animated component.</summary>
-public interface ILoopedAnimation
-{
-    event Action? OnAnimationCompleted;
-    bool PlayAnimation(string animationName);
-    void EndAllAnimations();
 }
