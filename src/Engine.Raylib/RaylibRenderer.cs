@@ -59,6 +59,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, clear.A));
     }
 
+    /// <summary>Called right after a frame was presented (which also read the window's pending events).</summary>
+    public event Action? Presented;
+
     public void EndFrame()
     {
         if (_appliedClip is not null) { Raylib_cs.Raylib.EndScissorMode(); _appliedClip = null; }
@@ -70,7 +73,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _captured = Raylib_cs.Raylib.LoadImageFromScreen();
             _hasCapture = true;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        Raylib_cs.Raylib.EndDrawing(); // presents and reads the window's events
+        Presented?.Invoke();
         LastFrameStats = Stats;
         // Released textures may still have been drawn this frame: unload them only now that it is presented.
         while (_released.TryDequeue(out var slot)) _atlas.Release(slot);

@@ -23,6 +23,11 @@ public sealed class RaylibWindow : IDeviceWindow
     {
         _requestedWidth = width;
         _requestedHeight = height;
+        _renderer.Presented += () =>
+        {
+            _input.AfterEvents();
+            Track();
+        };
     }
 
     /// <summary>True while a window is open in this process.</summary>
@@ -61,14 +66,28 @@ public sealed class RaylibWindow : IDeviceWindow
     /// <summary>True once the window's size differs from the last size asked for by code.</summary>
     public bool UserResized { get; private set; }
 
-    /// <summary>Call once per frame (after presenting) so hand resizes are told apart from requested ones.</summary>
-    public void Track()
+    /// <summary>Runs once per frame, after presenting, so hand resizes are told apart from requested ones.</summary>
+    private void Track()
     {
         // A size asked for by code arrives a few frames later, and a window manager may adjust it (to fit the
         // screen): only a change after that settling time counts as the user's.
+        var resized = _resizedBetweenFrames || Raylib_cs.Raylib.IsWindowResized();
+        _resizedBetweenFrames = false;
         if (_settleFrames > 0) { _settleFrames--; return; }
-        if (Raylib_cs.Raylib.IsWindowResized() && (Width != _requestedWidth || Height != _requestedHeight))
+        if (resized && (Width != _requestedWidth || Height != _requestedHeight))
             UserResized = true;
+    }
+
+    private bool _resizedBetweenFrames;
+
+    /// <summary>Reads the window's pending events while the loop waits between frames: input edges and resizes that
+    /// would otherwise be overwritten by the next read are kept for the next frame.</summary>
+    public void PumpEvents()
+    {
+        if (_disposed) return;
+        Raylib_cs.Raylib.PollInputEvents();
+        _input.AfterEvents();
+        _resizedBetweenFrames |= Raylib_cs.Raylib.IsWindowResized();
     }
 
     private int _settleFrames = 10;
@@ -101,6 +120,7 @@ public sealed class RaylibWindow : IDeviceWindow
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -33,19 +33,29 @@ public interface IInputBackend
     ReadOnlySpan<char> TypedCharacters { get; }
     /// <summary>Wheel movement since the previous poll (positive: away from the user).</summary>
     float WheelDelta { get; }
+    /// <summary>True when the button went down at least once since the previous poll, even if it is up again: a
+    /// press and release that both happen between two frames still count.</summary>
+    bool WasButtonPressed(PointerButton button) => false;
+    /// <summary>True when the key went down at least once since the previous poll, even if it is up again.</summary>
+    bool WasKeyPressed(Key key) => false;
 }
 
 /// <summary>
 /// Input of the current frame: held state and edges (pressed/released this frame) computed from the
-/// backend's polls. Game and UI code read this facade.
+/// backend's polls. A press that the backend saw between two polls counts even when the key or button is up again
+/// by the frame: that frame reports both the press and the release (a quick click or tap is never lost). Game and
+/// UI code read this facade.
 /// </summary>
 public sealed class InputState : IFrameService
 {
     private readonly IInputBackend _backend;
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _previous = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
     private readonly bool[] _buttons = new bool[3];
-    private readonly bool[] _previousButtons = new bool[3];
+    private readonly bool[] _buttonPressed = new bool[3];
+    private readonly bool[] _buttonReleased = new bool[3];
     private string _typed = string.Empty;
     private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
     private static readonly int s_keySlots = s_allKeys.Max(k => (int)k) + 1;
@@ -75,14 +85,25 @@ public sealed class InputState : IFrameService
         _previous.Clear();
         _previous.UnionWith(_down);
         _down.Clear();
+        _pressed.Clear();
+        _released.Clear();
         var dt = EngineHost.CurrentOrNull?.TimeState.UnscaledDeltaTime ?? 0f;
         foreach (var k in s_allKeys)
         {
             if (k == Key.None) continue;
             var i = (int)k;
-            if (!_backend.IsKeyDown(k)) { _held[i] = -1; _repeat[i] = false; continue; }
+            var isDown = _backend.IsKeyDown(k);
+            var (pressed, released) = Edges(_previous.Contains(k), isDown, _backend.WasKeyPressed(k));
+            if (pressed) _pressed.Add(k);
+            if (released) _released.Add(k);
+            if (!isDown)
+            {
+                _held[i] = -1;
+                _repeat[i] = pressed; // a tap between two frames types once
+                continue;
+            }
             _down.Add(k);
-            if (_held[i] < 0 || !_previous.Contains(k)) { _held[i] = 0; _repeat[i] = true; continue; }
+            if (_held[i] < 0 || pressed) { _held[i] = 0; _repeat[i] = true; continue; }
             var before = _held[i];
             _held[i] = before + dt;
             // Fires once when the delay is reached, then once per interval crossed.
@@ -91,8 +112,9 @@ public sealed class InputState : IFrameService
         }
         for (var i = 0; i < 3; i++)
         {
-            _previousButtons[i] = _buttons[i];
+            var before = _buttons[i];
             _buttons[i] = _backend.IsButtonDown((PointerButton)i);
+            (_buttonPressed[i], _buttonReleased[i]) = Edges(before, _buttons[i], _backend.WasButtonPressed((PointerButton)i));
         }
         var p = _backend.PointerPosition;
         PointerDelta = p - PointerPosition;
@@ -101,6 +123,13 @@ public sealed class InputState : IFrameService
         _typed = _backend.TypedCharacters.Length == 0 ? string.Empty : new string(_backend.TypedCharacters);
         for (var i = 0; i < _maps.Count; i++) _maps[i].Update(this);
     }
+
+    /// <summary>
+    /// This frame's edges from the state at the previous poll, the state now and whether a press happened in
+    /// between: up → down+up reports a press and a release, down → up+down a release and a new press.
+    /// </summary>
+    private static (bool Pressed, bool Released) Edges(bool before, bool now, bool pressedBetween) =>
+        ((now && !before) || pressedBetween, (!now && (before || pressedBetween)) || (now && before && pressedBetween));
 
     private readonly List<InputActionMap> _maps = new();
 
@@ -127,15 +156,15 @@ public sealed class InputState : IFrameService
     }
 
     public bool GetKey(Key k) => _down.Contains(k);
-    public bool GetKeyDown(Key k) => _down.Contains(k) && !_previous.Contains(k);
-    public bool GetKeyUp(Key k) => !_down.Contains(k) && _previous.Contains(k);
+    public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool GetKeyUp(Key k) => _released.Contains(k);
 
     /// <summary>True on the frame a key is pressed and then, while it is held, repeatedly like typing (after
     /// <see cref="RepeatDelay"/>, every <see cref="RepeatInterval"/>; real time): for erasing and moving a caret.</summary>
     public bool GetKeyRepeat(Key k) => (int)k > 0 && (int)k < s_keySlots && _repeat[(int)k];
     public bool GetButton(PointerButton b) => _buttons[(int)b];
-    public bool GetButtonDown(PointerButton b) => _buttons[(int)b] && !_previousButtons[(int)b];
-    public bool GetButtonUp(PointerButton b) => !_buttons[(int)b] && _previousButtons[(int)b];
+    public bool GetButtonDown(PointerButton b) => _buttonPressed[(int)b];
+    public bool GetButtonUp(PointerButton b) => _buttonReleased[(int)b];
 }
 
 /// <summary>Static access to the current host's <see cref="InputState"/> (no input when none is installed).</summary>
@@ -171,7 +200,11 @@ public static class Input
 public sealed class ScriptedInput : IInputBackend
 {
     private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _keyPresses = new();
+    private readonly HashSet<Key> _frameKeyPresses = new();
     private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonPresses = new bool[3];
+    private readonly bool[] _frameButtonPresses = new bool[3];
     private readonly List<char> _pendingChars = new();
     private char[] _frameChars = Array.Empty<char>();
     private float _pendingWheel;
@@ -186,13 +219,34 @@ public sealed class ScriptedInput : IInputBackend
         _pendingChars.Clear();
         WheelDelta = _pendingWheel;
         _pendingWheel = 0;
+        _frameKeyPresses.Clear();
+        _frameKeyPresses.UnionWith(_keyPresses);
+        _keyPresses.Clear();
+        for (var i = 0; i < 3; i++)
+        {
+            _frameButtonPresses[i] = _buttonPresses[i];
+            _buttonPresses[i] = false;
+        }
     }
 
     public bool IsButtonDown(PointerButton button) => _buttons[(int)button];
     public bool IsKeyDown(Key key) => _keys.Contains(key);
+    public bool WasButtonPressed(PointerButton button) => _frameButtonPresses[(int)button];
+    public bool WasKeyPressed(Key key) => _frameKeyPresses.Contains(key);
 
-    public void SetButton(PointerButton button, bool down) => _buttons[(int)button] = down;
-    public void SetKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
+    /// <summary>Holds or releases a button; a press is remembered until the next poll even if released before it.</summary>
+    public void SetButton(PointerButton button, bool down)
+    {
+        if (down && !_buttons[(int)button]) _buttonPresses[(int)button] = true;
+        _buttons[(int)button] = down;
+    }
+
+    /// <summary>Holds or releases a key; a press is remembered until the next poll even if released before it.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { if (_keys.Add(key)) _keyPresses.Add(key); }
+        else _keys.Remove(key);
+    }
     public void Type(string text) => _pendingChars.AddRange(text);
     public void Scroll(float amount) => _pendingWheel += amount;
 }

@@ -91,13 +91,23 @@ public sealed class InputAction
             return;
         }
         var down = false;
+        var tapped = false; // pressed and released again between two frames
         if (enabled)
             foreach (var k in _bindings)
+            {
                 if (input.GetKey(k)) { down = true; break; }
+                tapped |= input.GetKeyDown(k);
+            }
         IsPressed = down;
         Value = down ? Vector2.UnitX : Vector2.Zero;
         if (down && !_wasDown) { WasPressedThisFrame = true; Raise(Performed); }
         else if (!down && _wasDown) { WasReleasedThisFrame = true; Raise(Canceled); }
+        else if (!down && tapped)
+        {
+            WasPressedThisFrame = WasReleasedThisFrame = true;
+            Raise(Performed);
+            Raise(Canceled);
+        }
         _wasDown = down;
     }
 

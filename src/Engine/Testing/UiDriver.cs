@@ -87,6 +87,16 @@ public sealed class UiDriver
         PointerUp(button);
     }
 
+    /// <summary>Moves to a point, then presses and releases before the next frame polls the input (a quick click that
+    /// falls between two frames).</summary>
+    public void QuickClickAt(Vector2 screen, PointerButton button = PointerButton.Left)
+    {
+        MoveTo(screen);
+        Input.SetButton(button, true);
+        Input.SetButton(button, false);
+        Frame();
+    }
+
     public void Click(GameObject go) => ClickAt(PointOf(go));
     public void Click(Component c) => ClickAt(PointOf(c));
     public void Click(string path) => ClickAt(PointOf(path));

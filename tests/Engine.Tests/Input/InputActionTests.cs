@@ -15,6 +15,51 @@ public class InputActionTests
     }
 
     [Theory]
+    // held before the poll, what happened between the two polls, then: held, pressed, released this frame
+    [InlineData(false, "down", true, true, false)]
+    [InlineData(false, "down up", false, true, true)]     // a tap between two frames
+    [InlineData(true, "up", false, false, true)]
+    [InlineData(true, "up down", true, true, true)]       // released and pressed again
+    [InlineData(true, "", true, false, false)]
+    [InlineData(false, "", false, false, false)]
+    public void Edges_between_two_polls_are_kept_for_keys_and_buttons(bool heldBefore, string between, bool held, bool pressed, bool released)
+    {
+        var (host, input, state) = Make();
+        using var _ = host;
+        input.SetKey(Key.A, heldBefore);
+        input.SetButton(PointerButton.Left, heldBefore);
+        host.Frame();
+        foreach (var step in between.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            input.SetKey(Key.A, step == "down");
+            input.SetButton(PointerButton.Left, step == "down");
+        }
+        host.Frame();
+        Assert.Equal((held, pressed, released), (state.GetKey(Key.A), state.GetKeyDown(Key.A), state.GetKeyUp(Key.A)));
+        Assert.Equal((held, pressed, released),
+            (state.GetButton(PointerButton.Left), state.GetButtonDown(PointerButton.Left), state.GetButtonUp(PointerButton.Left)));
+        host.Frame(); // the edges last one frame
+        Assert.False(state.GetKeyDown(Key.A) || state.GetKeyUp(Key.A) || state.GetButtonDown(PointerButton.Left) || state.GetButtonUp(PointerButton.Left));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_performs_and_cancels_its_action_in_one_frame()
+    {
+        var (host, keys, state) = Make();
+        using var _ = host;
+        var action = state.FindAction("UI/Submit")!;
+        var events = new List<string>();
+        action.Performed += a => events.Add("performed");
+        action.Canceled += a => events.Add("canceled");
+        keys.SetKey(Key.Enter, true);
+        keys.SetKey(Key.Enter, false);
+        host.Frame();
+        Assert.Equal(new[] { "performed", "canceled" }, events);
+        Assert.True(action.WasPressedThisFrame && action.WasReleasedThisFrame && !action.IsPressed);
+        Assert.True(state.GetKeyRepeat(Key.Enter)); // a tap types once
+    }
+
+    [Theory]
     [InlineData("UI/Submit", Key.Enter)]
     [InlineData("UI/Submit", Key.KeypadEnter)]
     [InlineData("UI/Cancel", Key.Escape)]

@@ -90,6 +90,15 @@ public class EventTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_still_a_click()
+    {
+        using var f = new UiFixture();
+        var a = f.Add<Recorder>("a", new Vector2(100, 100), new Vector2(100, 100));
+        f.Driver.QuickClickAt(UiFixture.PointOf(a));
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, a.Calls);
+    }
+
+    [Fact]
     public void Enter_and_exit_follow_the_hierarchy_path()
     {
         using var f = new UiFixture();

@@ -234,8 +234,7 @@ public class WindowTests
         for (var i = 0; i < 3; i++)
         {
             window.RaylibRenderer.BeginFrame(Color.Black);
-            window.RaylibRenderer.EndFrame();
-            window.Track();
+            window.RaylibRenderer.EndFrame(); // presenting tracks the window's size
         }
     }
 
