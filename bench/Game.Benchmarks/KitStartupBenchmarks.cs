@@ -7,7 +7,8 @@ namespace MathRace.Benchmarks;
 
 /// <summary>
 /// The service kit's whole start-up against the local services on loopback: configuration fetch, backend driver,
-/// content token and every start-up schema (all pages), e-mail sign-in, cloud preferences load.
+/// content token and every start-up schema (all pages), e-mail sign-in, cloud preferences load. Measured with the
+/// password hash the shipped services use and with the light one the tests use, to show what the sign-in costs.
 /// </summary>
 public class KitStartupBenchmarks
 {
@@ -15,6 +16,10 @@ public class KitStartupBenchmarks
     private string _dir = null!;
     private string _email = null!;
     private const string Password = "correct horse battery";
+
+    /// <summary>PBKDF2 iterations of the account's password hash: the shipped services' and the tests'.</summary>
+    [Params(MathRace.Services.Backend.Passwords.DefaultIterations, 1_000)]
+    public int HashIterations { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -25,7 +30,7 @@ public class KitStartupBenchmarks
         _services = LocalServices.StartAsync(new ServicesOptions
         {
             DataDir = Path.Combine(_dir, "services"),
-            PasswordIterations = 1000,
+            PasswordIterations = HashIterations,
             LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
         }).GetAwaiter().GetResult();
         _email = "bench-" + Guid.NewGuid().ToString("N") + "@example.test";

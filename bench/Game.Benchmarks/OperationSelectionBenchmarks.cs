@@ -40,8 +40,8 @@ public class OperationSelectionBenchmarks
         MathOperationManager.PrepareMathOperationsWithFilter(_quickPlayFilter, "bench");
     }
 
-    [Benchmark(Description = "Read 1,728 records from 9 content pages")]
-    public int ReadContentPages()
+    [Benchmark(Description = "Parse 1,728 records from 9 content pages already in memory")]
+    public int ParseContentPagesInMemory()
     {
         MathOperation.ResetContentForTests();
         return MathOperation.Instances.Count;

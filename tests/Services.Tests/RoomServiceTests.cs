@@ -343,6 +343,18 @@ public sealed class RoomServiceTests : IAsyncLifetime
 public sealed class RoomConcurrencyTests
 {
     [Fact]
+    public async Task Parallel_code_guesses_never_get_more_tries_than_the_limit()
+    {
+        await using var f = await ServicesFixture.StartAsync(o => new ServicesOptions
+        {
+            DataDir = o.DataDir, Clock = o.Clock, LoggerProvider = o.LoggerProvider, Rooms = new RoomLimits { FailedJoinsPerMinute = 5 },
+        });
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i => (await new RoomClient(f, $"p{i}").Join($"{i:d4}")).Item1));
+        Assert.Equal(5, statuses.Count(s => s == 404));
+        Assert.Equal(55, statuses.Count(s => s == 429));
+    }
+
+    [Fact]
     public async Task Concurrent_joins_fill_a_room_to_exactly_four_in_a_stable_order()
     {
         await using var f = await ServicesFixture.StartAsync();

@@ -65,7 +65,8 @@ public static class Program
     {
         var setup = Stopwatch.StartNew();
         var clients = new List<(string Code, string Name, string Token)>();
-        var gate = new SemaphoreSlim(64);
+        // Every member comes from this one address: keep the creates and joins in flight under its limit (60).
+        var gate = new SemaphoreSlim(48);
         var roomCount = (members + 3) / 4;
         var rooms = await Task.WhenAll(Enumerable.Range(0, roomCount).Select(async r =>
         {

@@ -12,6 +12,7 @@ public static class DemoScenes
     {
         ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
+        ("UiToolkitDemo", UiToolkitDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),

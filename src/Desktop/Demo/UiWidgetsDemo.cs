@@ -100,7 +100,11 @@ public static class UiWidgetsDemo
 
         var slider = UiBuild.Slider("Slider", card, new Vector2(340, 40), 0.6f);
         Place(slider.RectTransform, new Vector2(0, 1), new Vector2(210, -410));
-        var volume = UiBuild.Text("Volume", card, "Volume : 60 %", 26, new Vector2(180, 40), Ink, TextAnchor.MiddleLeft);
+        // French typography: no-break spaces before ":" and "%"; the label is as wide as its widest value.
+        static string VolumeText(float v) => $"Volume\u00A0:\u00A0{MathF.Round(v * 100)}\u00A0%";
+        var volume = UiBuild.Text("Volume", card, VolumeText(1f), 26, new Vector2(180, 40), Ink, TextAnchor.MiddleLeft);
+        volume.RectTransform.SizeDelta = new Vector2(MathF.Ceiling(volume.PreferredWidth), 40);
+        volume.Value = VolumeText(0.6f);
         Place(volume.RectTransform, new Vector2(0, 1), new Vector2(480, -410));
         var disc = new Sprite(Disc(64), name: "disc");
         var dial = UiBuild.Image("Dial Track", card, new Vector2(64, 64), new Color(214, 220, 228), disc);
@@ -112,7 +116,7 @@ public static class UiWidgetsDemo
         meter.FillAmount = slider.Value;
         slider.OnValueChanged.AddListener(v =>
         {
-            volume.Value = $"Volume : {MathF.Round(v * 100)} %";
+            volume.Value = VolumeText(v);
             meter.FillAmount = v;
         });
         toggle.OnValueChanged.AddListener(on => slider.Interactable = on);

@@ -153,6 +153,7 @@ public sealed class AssetRegistry : IFrameService
         }
         var path = ResolveFile(address, out var error);
         if (path is null) { Fail(handle, error); return handle; }
+        path = OrOtherDensity(address, path);
         var ext = Path.GetExtension(path);
         _loaders.TryGetValue(ext, out var loader);
         var options = JsonOptions;
@@ -200,6 +201,29 @@ public sealed class AssetRegistry : IFrameService
     }
 
     private void Fail(AssetHandle handle, string error) => _done.Enqueue((handle, null, null, error));
+
+    /// <summary>
+    /// A picture drawn at two densities ("logo.png" and "logo@2x.png"): when the file asked for is missing and the
+    /// other density exists, that one is used, with a warning, rather than no picture at all.
+    /// </summary>
+    private string OrOtherDensity(string address, string path)
+    {
+        if (File.Exists(path) || OtherDensity(address) is not { } other) return path;
+        var otherPath = ResolveFile(other, out _);
+        if (otherPath is null || !File.Exists(otherPath)) return path;
+        Log.Warning($"Picture '{address}' is missing; using '{other}' instead.");
+        return otherPath;
+    }
+
+    /// <summary>The address of the same picture at the other density ("a.png" ↔ "a@2x.png"), or null for a file that is not a picture.</summary>
+    public static string? OtherDensity(string address)
+    {
+        var ext = Path.GetExtension(address);
+        if (!(ext.Equals(".png", StringComparison.OrdinalIgnoreCase) || ext.Equals(".jpg", StringComparison.OrdinalIgnoreCase)
+              || ext.Equals(".jpeg", StringComparison.OrdinalIgnoreCase))) return null;
+        var stem = address[..^ext.Length];
+        return stem.EndsWith("@2x", StringComparison.Ordinal) ? stem[..^3] + ext : stem + "@2x" + ext;
+    }
 
     /// <summary>The file an address leads to, or null (and why) when it would leave the assets folder.</summary>
     public string? ResolveFile(string address, out string error)

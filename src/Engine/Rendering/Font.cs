@@ -59,7 +59,7 @@ public class Font
     /// <summary>Horizontal advance of one character at <paramref name="size"/> pixels.</summary>
     public virtual float Advance(char c, float size)
     {
-        if (Face is null) return c == ' ' ? size * 0.3f : size * 0.55f;
+        if (Face is null) return c is ' ' or '\u00A0' or '\u202F' ? size * 0.3f : size * 0.55f; // no-break spaces are spaces
         return Face.AdvanceWidth(Face.GlyphIndex(c)) * size / Face.UnitsPerEm;
     }
 

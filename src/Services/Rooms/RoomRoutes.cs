@@ -76,9 +76,12 @@ public sealed class RoomRoutes(RoomService rooms, ServicesSettings settings, Roo
     {
         if (!AccessGranted(h)) return Results.StatusCode(401);
         var address = h.ClientAddress();
-        if (joining && _failedJoins.IsLimited(address)) return Results.StatusCode(429);
+        // A create or join is counted before it runs and given back when it succeeds, so parallel code guesses
+        // cannot slip past the limit.
+        var hit = 0L;
+        if (joining && !_failedJoins.TryAcquire(address, out hit)) return Results.StatusCode(429);
         var reply = await handle();
-        if (joining && reply.Status != 200) _failedJoins.Record(address);
+        if (joining && reply.Status == 200) _failedJoins.Release(address, hit);
         if (reply.MemberToken is { } token) h.Response.Headers[RoomService.TokenHeader] = token;
         h.Response.Headers.CacheControl = "no-store";
         return reply.Body is { } body

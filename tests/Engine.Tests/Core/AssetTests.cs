@@ -93,6 +93,24 @@ public class AssetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("data/only1x@2x.png", 2)] // the 2× picture is missing: the 1× one stands in
+    [InlineData("data/only2x.png", 4)]    // the 1× picture is missing: the 2× one stands in
+    public void A_missing_picture_is_replaced_by_its_other_density_with_a_warning(string address, int width)
+    {
+        var root = Path.Combine(_dir.Path, "assets", "data");
+        File.WriteAllBytes(Path.Combine(root, "only1x.png"), TinyPng(2, 1));
+        File.WriteAllBytes(Path.Combine(root, "only2x@2x.png"), TinyPng(4, 2));
+        using var log = new LogCapture();
+        var handle = _assets.LoadAsync<Texture>(address);
+        var none = _assets.LoadAsync<Texture>("data/nowhere.png");
+        Assert.True(Wait(handle) && Wait(none));
+        Assert.Equal(AssetStatus.Succeeded, handle.Status);
+        Assert.Equal(width, handle.Result!.Width);
+        Assert.True(log.Any(LogType.Warning, address));
+        Assert.Equal(AssetStatus.Failed, none.Status);
+    }
+
+    [Theory]
     [InlineData("../secret.txt")]
     [InlineData("data/../../secret.txt")]
     [InlineData("Assets/../../secret.txt")]

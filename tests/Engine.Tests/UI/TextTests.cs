@@ -31,6 +31,30 @@ public class TextTests
     public void Wrapping(string text, float width, bool wrap, string expected) =>
         Assert.Equal(expected, string.Join("|", Lines(text, width, wrap)));
 
+    [Theory]
+    [InlineData("Volume\u00A0:\u00A0100\u00A0%")]
+    [InlineData("Volume :\u202F100\u00A0%")]
+    [InlineData("12\u00A0×\u00A07 = 84")]
+    public void A_label_as_wide_as_its_text_never_wraps_and_no_break_spaces_measure_as_spaces(string text)
+    {
+        foreach (var font in new[] { Font.Default, Fonts.Regular })
+        {
+            Assert.Equal(font.Advance(' ', 26), font.Advance('\u00A0', 26), 3);
+            var parsed = RichText.Parse(text, 26);
+            var faces = new FontFaces(font);
+            var measure = new TextLayout();
+            measure.Build(parsed, faces, 0, 0, false, HorizontalAlignment.Left, VerticalAlignment.Top, 1f, 26);
+            var layout = new TextLayout();
+            layout.Build(parsed, faces, measure.Width, 100, true, HorizontalAlignment.Left, VerticalAlignment.Top, 1f, 26);
+            Assert.Single(layout.Lines);
+            if (!text.Contains(' ')) continue;
+            // Narrower, it breaks at the ordinary space, never at a no-break one.
+            layout.Build(parsed, faces, measure.Width - 1, 100, true, HorizontalAlignment.Left, VerticalAlignment.Top, 1f, 26);
+            Assert.Equal(2, layout.Lines.Count);
+            Assert.Equal(' ', parsed[layout.Lines[1].FirstCharacter - 1]);
+        }
+    }
+
     [Fact]
     public void Alignment_and_preferred_size()
     {

@@ -16,12 +16,14 @@ public sealed class GameContentFixture : IDisposable
     public readonly ContentPageStore Store;
     public readonly ContentPageStore Server = new();
     public readonly InMemoryContentQueries Queries;
-    public readonly HeadlessHost Headless = new();
+    public readonly HeadlessHost? Headless;
     public readonly List<(LogType Type, string Text)> EngineLog = new();
     public SystemLanguage Language = SystemLanguage.French;
 
-    public GameContentFixture()
+    /// <param name="ownHost">false when the test has its own engine host</param>
+    public GameContentFixture(bool ownHost = true)
     {
+        if (ownHost) Headless = new HeadlessHost();
         Store = ContentFixtures.FreshContent();
         ResetGameContent();
         Queries = new InMemoryContentQueries(Server, schema => schema);
@@ -63,7 +65,7 @@ public sealed class GameContentFixture : IDisposable
     {
         MathRace.Engine.Log.MessageLogged -= OnLog;
         MathRace.Engine.Log.SetConsole(true);
-        Headless.Dispose();
+        Headless?.Dispose();
         ResetGameContent();
         Global.ConnectRecordHooks();
         ContentSource.Pages = null;

@@ -1,75 +1,25 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using MathRace.Engine.Rendering;
+using StbImageWriteSharp;
 
 namespace MathRace.BrevantaSDK;
 
-/// <summary>PNG encoding (RGBA, 8 bits) of textures for the image cache; decoding is the engine's.</summary>
+/// <summary>PNG encoding (RGBA, 8 bits) of textures for the image cache, through the image library's writer;
+/// decoding is the engine's.</summary>
 public static class PngCodec
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.Length >= 8 && bytes[..8].SequenceEqual(Signature);
 
     public static byte[] Encode(Texture texture)
     {
         using var output = new MemoryStream();
-        output.Write(Signature);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, texture.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), texture.Height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        WriteChunk(output, "IHDR", header);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                var stride = texture.Width * 4;
-                for (var y = 0; y < texture.Height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(texture.Pixels, y * stride, stride);
-                }
-            }
-            WriteChunk(output, "IDAT", raw.ToArray());
-        }
-        WriteChunk(output, "IEND", Array.Empty<byte>());
+        new ImageWriter().WritePng(texture.Pixels, texture.Width, texture.Height, ColorComponents.RedGreenBlueAlpha, output);
         return output.ToArray();
     }
-
-    private static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-        s.Write(len);
-    }
-
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
 }
+
 
 /// <summary>One byte array in the MS-NRBF binary format: the image cache's file layout (N + 28 bytes).</summary>
 public static class NrbfByteArray

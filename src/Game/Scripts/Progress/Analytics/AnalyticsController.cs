@@ -92,7 +92,7 @@ public static class AnalyticsController
         return parameter switch
         {
             ECRAN => EngineHost.Current.Scenes.ActiveScene.Name,
-            NUMERO_MONDE => Decimal(key == AnalyticsEvents.toutes_etoiles_gagnees ? AllStarsAcquiredWorldIndex : GameContextSource.CurrentWorld()),
+            NUMERO_MONDE => Decimal(key == AnalyticsEvents.toutes_etoiles_gagnees ? AllStarsAcquiredWorldIndex : CurrentWorld()),
             MODE_DE_JEU => GameInfoManager.CurrentGameMode.ToString(),
             ENVIRONEMENT_DE_JEU => GameInfoManager.CurrentGameEnvironment.ToString(),
             OPERATIONS_SELECTIONNEES => (filter?.GetOperationTypeFilter() ?? OperationType.None).ToString(),
@@ -102,7 +102,7 @@ public static class AnalyticsController
             OPERATIONS_ECHOUEES => GetFormatMathOperationList(FailedOperationsList),
             RANG => Decimal(ActivityRecordInfo.Rank),
             TEMPS_DE_PARTIE => ActivityRecordInfo.Time.ToString(CultureInfo.InvariantCulture),
-            NIVEAU_HISTOIRE => Decimal(GameContextSource.CurrentStoryLevelNumber()),
+            NIVEAU_HISTOIRE => Decimal(CurrentStoryLevelNumber()),
             ACCESSOIRE_ID => InteractedAccessory?.Id ?? string.Empty,
             NOUVELLE_VALEUR => SoundLevel.ToString(CultureInfo.InvariantCulture),
             NIVEAU_SCOLAIRE => InteractedPreset?.PresetName.Iv ?? string.Empty,
@@ -113,6 +113,12 @@ public static class AnalyticsController
             _ => string.Empty,
         };
     }
+
+    // Read without making the managers: before they exist the world is 1 and there is no story level.
+    private static int CurrentWorld() => LevelDataManager.HasInstance ? LevelDataManager.Instance.CurrentWorld : 1;
+
+    private static int CurrentStoryLevelNumber() =>
+        StoryModeProgression.HasInstance ? StoryModeProgression.Instance.CurrentLevel?.LevelNumber ?? 0 : 0;
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
