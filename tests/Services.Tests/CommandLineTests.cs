@@ -46,6 +46,16 @@ public sealed class CommandLineTests
         finally { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("--trusted-proxy", "not-an-address")]
+    [InlineData("--trusted-proxy", "10.0.0.0/99")]
+    [InlineData("--port", "70000")]
+    [InlineData("--bind", "somewhere")]
+    public async Task Bad_serve_options_exit_with_2_before_anything_starts(string option, string value)
+    {
+        Assert.Equal(2, await Run("", "serve", option, value, "--data-dir", Path.Combine(Path.GetTempPath(), "never-made-" + Guid.NewGuid())));
+    }
+
     [Fact]
     public async Task A_damaged_settings_file_makes_the_command_fail_with_exit_code_1()
     {

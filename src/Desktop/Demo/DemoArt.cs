@@ -1,11 +1,33 @@
 using System.Numerics;
+using MathRace.Engine;
 using MathRace.Engine.Rendering;
+using MathRace.Engine.UI;
 
 namespace MathRace.Desktop.Demo;
 
 /// <summary>Pictures for the engine demo, drawn in code (no files needed).</summary>
 public static class DemoArt
 {
+    /// <summary>
+    /// The UI demos' start: the game's fonts installed, an event system, and a canvas scaled from 1280×720
+    /// (<paramref name="match"/> between width and height) with a full-screen background; returns the canvas.
+    /// </summary>
+    public static Canvas ScaledCanvas(string name, Color background, float match = 0f)
+    {
+        if (Text.DefaultFont == Font.Default && Fonts.Folder is not null)
+        {
+            Text.DefaultFont = Fonts.Regular;
+            Text.DefaultBoldFont = Fonts.Bold;
+        }
+        if (EventSystem.Current is null) EventSystem.Create();
+        var canvas = Canvas.Create(name);
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = match;
+        UiBuild.Stretch("Background", canvas.RectTransform).GameObject.AddComponent<Image>().Color = background;
+        return canvas;
+    }
+
     /// <summary>A horizontally seamless band of hills: the ridge is a sum of sines with whole periods across the width.</summary>
     public static Texture Ridge(int width, int height, Color fill, Color top, float baseLine, float amplitude, int seed)
     {

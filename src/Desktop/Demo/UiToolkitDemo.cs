@@ -21,18 +21,7 @@ public static class UiToolkitDemo
 
     public static void Build(Scene scene)
     {
-        if (Text.DefaultFont == Font.Default && Fonts.Folder is not null)
-        {
-            Text.DefaultFont = Fonts.Regular;
-            Text.DefaultBoldFont = Fonts.Bold;
-        }
-        if (EventSystem.Current is null) EventSystem.Create();
-        var canvas = Canvas.Create("Toolkit Canvas");
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var root = canvas.RectTransform;
-        UiBuild.Stretch("Background", root).GameObject.AddComponent<Image>().Color = Sky;
+        var root = DemoArt.ScaledCanvas("Toolkit Canvas", Sky, match: 0.5f).RectTransform;
 
         var title = UiBuild.Text("Title", root, "<b>Boîte à outils</b> · UI toolkit   <size=70%><color=#606C7C>Tab, flèches · arrows, Entrée · Enter, Espace · Space</color></size>",
             32, new Vector2(1240, 50), Ink);

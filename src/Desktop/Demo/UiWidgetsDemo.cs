@@ -20,21 +20,7 @@ public static class UiWidgetsDemo
 
     public static void Build(Scene scene)
     {
-        if (Text.DefaultFont == Font.Default && Fonts.Folder is not null)
-        {
-            Text.DefaultFont = Fonts.Regular;
-            Text.DefaultBoldFont = Fonts.Bold;
-        }
-        if (EventSystem.Current is null) EventSystem.Create();
-
-        var canvas = Canvas.Create("Demo Canvas");
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var root = canvas.RectTransform;
-
-        var background = UiBuild.Stretch("Background", root).GameObject.AddComponent<Image>();
-        background.Color = Sky;
+        var root = DemoArt.ScaledCanvas("Demo Canvas", Sky, match: 0.5f).RectTransform;
 
         var title = UiBuild.Text("Title", root,
             "<b>Bonjour ! Prête ou prêt à calculer ?</b>  <color=#606C7C>Hello! Ready for some maths?</color>",

@@ -190,7 +190,8 @@ public sealed class EventSystem : Behaviour
         if (TabNavigation && input.GetKeyDown(Key.Tab))
         {
             var backwards = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            if (NextInReadingOrder(selected, backwards) is { } next) SetSelectedGameObject(next.GameObject);
+            if (selected is null && FirstSelected is { IsDestroyed: false } first && first.ActiveInHierarchy) SetSelectedGameObject(first);
+            else if (NextInReadingOrder(selected, backwards) is { } next) SetSelectedGameObject(next.GameObject);
             return;
         }
         var dir = input.GetKeyDown(Key.Left) ? MoveDirection.Left

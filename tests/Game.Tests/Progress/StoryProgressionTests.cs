@@ -8,6 +8,7 @@ namespace MathRace.Tests.Progress;
 public sealed class StoryProgressionTests : ProgressTestBase
 {
     private readonly IContentPageStore? _previousPages = ContentSource.Pages;
+    private readonly Action<int>? _previousReport = StoryModeProgression.AllStarsInWorldReported;
 
     public StoryProgressionTests()
     {
@@ -20,7 +21,7 @@ public sealed class StoryProgressionTests : ProgressTestBase
     public override void Dispose()
     {
         StoryModeProgression.Instance.ResetData();
-        StoryModeProgression.AllStarsInWorldReported = null;
+        StoryModeProgression.AllStarsInWorldReported = _previousReport;
         DifficultyProgressionRules.ResetForTests();
         ContentSource.Pages = _previousPages;
         base.Dispose();
@@ -277,6 +278,50 @@ public sealed class StoryProgressionTests : ProgressTestBase
         Assert.True(filter.ContainsOperationType(OperationType.Division) && !filter.ContainsOperationType(OperationType.Addition));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, filter.GetTableFilter());
         Assert.Equal(OperationDifficulty.Easy2, world.LevelInfos[0].ClampDifficulty(OperationDifficulty.Hard3));
+    }
+
+    [Fact]
+    public void The_story_starts_from_its_assets_and_the_first_start_queues_the_opening_dialogue()
+    {
+        var story = StoryModeProgression.Instance;
+        var routine = Host.Host.Routines.Start(story.Init(), null);
+        var second = Host.Host.Routines.Start(story.Init(), null); // the main menu may ask twice
+        Assert.True(Pump(() => story.IsInit && !routine.IsRunning && !second.IsRunning));
+        Assert.Equal(40, story.LevelCount);
+        Assert.Equal(40, story.GetLevelsBySaveGameSlot(SaveGameSlot.ThirdSlot).Count);
+        Assert.Equal(GameModeType.CHAMPIONSHIP, story.GetLevelsBySaveGameSlot(SaveGameSlot.FirstSlot)[7].ActivityInfo!.GameModeType);
+
+        story.SelectSaveGameSlot(SaveGameSlot.FirstSlot);
+        story.SetHasProgressStartedFor(SaveGameSlot.FirstSlot, true);
+        Assert.NotNull(story.GetPlayableDialogueData());
+    }
+
+    [Fact]
+    public void World_statistics_of_the_current_slot_count_stars_and_the_champion()
+    {
+        var championship = new ActivityInformation { GameModeType = GameModeType.CHAMPIONSHIP };
+        var world = new WorldLevels
+        {
+            LevelInfos =
+            [
+                new LevelInfo { WorldNumber = 1, LevelNumber = 1 },
+                new LevelInfo { WorldNumber = 1, LevelNumber = 2, ActivityInfo = championship },
+                new LevelInfo { WorldNumber = 2, LevelNumber = 3, ActivityInfo = championship },
+            ],
+        };
+        var story = Started(world);
+        story.SelectSaveGameSlot(SaveGameSlot.SecondSlot);
+        var levels = story.GetLevelsForSelectedSaveGameSlot();
+        foreach (var (level, stars) in new[] { (levels[0], 3), (levels[1], 3), (levels[2], 1) })
+        {
+            story.SetCurrentLevel(level);
+            story.UpdateLevelProgression(new ActivityRecordInfo { Rank = 1 }, stars);
+        }
+
+        var statistics = story.GetWorldStatisticsForCurrentGameSlot();
+        Assert.Equal((6, 6, true, true), (statistics[0].AcquiredWorldStars, statistics[0].MaximumWorldStars, statistics[0].ChampionBeaten, statistics[0].AchievableUnlocked));
+        Assert.Equal((1, 3, true, false), (statistics[1].AcquiredWorldStars, statistics[1].MaximumWorldStars, statistics[1].ChampionBeaten, statistics[1].AchievableUnlocked));
+        Assert.Equal(new[] { true, false }, CharacterCustomizationManager.Instance.AcquiredAchievableAccessoriesUnlockedArray.Take(2));
     }
 
     [Fact]

@@ -112,6 +112,21 @@ public sealed class AnimationTests
     }
 
     [Fact]
+    public void An_unknown_colour_change_is_logged_and_leaves_the_colour()
+    {
+        using var f = new UiToolkitFixture();
+        var image = UiBuild.Image("Coin", f.Root, new Vector2(64, 64), new Color(200, 100, 0));
+        var tint = image.GameObject.AddComponent<AnimatedGraphic>();
+        tint.With(new AnimationInfo<GraphicAnimationValues>("Odd", new GraphicAnimationValues { ColorChange = (ColorChangingType)9, Duration = 0.2f }));
+        f.Frame(Dt);
+        tint.PlayAnimation("Odd");
+        Frames(f, 4);
+        Assert.Equal(new Color(200, 100, 0), image.Color);
+        Assert.False(tint.IsPlaying);
+        Assert.Contains(f.Errors(), e => e.Contains("ColorChangingType value of 9 is not supported"));
+    }
+
+    [Fact]
     public void Fade_multiplies_the_alpha_and_overrides_what_plays()
     {
         using var f = new UiToolkitFixture();

@@ -65,6 +65,27 @@ public sealed class RectAndStandardAnimationTests
     }
 
     [Fact]
+    public void Back_to_rest_after_the_parent_was_resized_means_the_anchored_rest_place()
+    {
+        using var f = new UiToolkitFixture();
+        var container = UiBuild.Rect("Container", f.Root, new Vector2(800, 500));
+        var corner = UiBuild.Image("Corner Panel", container, new Vector2(200, 100), Color.White);
+        corner.RectTransform.SetAnchors(Vector2.One, Vector2.One);
+        corner.RectTransform.AnchoredPosition = new Vector2(-120, -70);
+        var anim = StandardAnimations.AddPopupAnimations(corner.GameObject);
+        f.Frame(Dt);
+        anim.PlayAnimation(StandardAnimations.HidePopupName);
+        anim.EndAllAnimations();
+        container.SizeDelta = new Vector2(1000, 600); // the window grew
+        anim.PlayAnimation(StandardAnimations.ShowPopupName);
+        anim.EndAllAnimations();
+        Assert.Equal(new Vector2(-120, -70), corner.RectTransform.AnchoredPosition);
+        anim.PlayAnimation(StandardAnimations.HidePopupName);
+        anim.ResetToInitialValue();
+        Assert.Equal(new Vector2(-120, -70), corner.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
     public void An_unknown_move_type_is_logged_and_aims_at_zero()
     {
         using var f = new UiToolkitFixture();

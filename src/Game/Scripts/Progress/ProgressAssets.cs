@@ -10,8 +10,8 @@ namespace MathRace.Progress;
 
 /// <summary>
 /// Loads the progress data assets (".asset" JSON) by address. Their pictures are written as the address of a file
-/// below the assets folder, or as {"address", "pixelsPerUnit", "pivot": [x, y]}; when the registry has no reader of
-/// pictures yet, one is added (same form, <see cref="PIXELS_PER_UNIT"/> by default).
+/// below the assets folder, or as {"address", "pixelsPerUnit", "pivot": [x, y]} (<see cref="PIXELS_PER_UNIT"/> by
+/// default); the other data-asset readers (sounds, templates, curves) are the race's (<c>DataJson</c>).
 /// </summary>
 public static class ProgressAssets
 {
@@ -21,7 +21,7 @@ public static class ProgressAssets
     public static AssetHandle<T> Load<T>(string address) where T : class
     {
         var registry = AssetRegistry.Current;
-        EnsureSpriteReader(registry);
+        MathRace.Race.DataJson.Install(registry);
         return registry.LoadAsync<T>(address);
     }
 

@@ -190,7 +190,7 @@ public abstract class AnimatedComponent<T> : AnimatedComponent where T : Animati
         {
             if (!_wasAudioPlayed)
             {
-                WidgetSelection.PlaySound(step.audioClip);
+                UiSound.Play(step.audioClip);
                 _wasAudioPlayed = true;
             }
             SetCurrentProgression(step.Duration <= 0f ? 1f : Math.Clamp((_timer - step.Delay) / step.Duration, 0f, 1f));

@@ -26,15 +26,21 @@ public class AnimatedGraphic : AnimatedComponent<GraphicAnimationValues>
     public override void SetValues(GraphicAnimationValues from, GraphicAnimationValues to, float t)
     {
         if (_graphic is not { IsDestroyed: false } g) return;
-        var target = ReferenceEquals(to, _initialValues)
-            ? _initialValues.TargetColor
-            : to.ColorChange switch
+        Vector4 target;
+        if (ReferenceEquals(to, _initialValues)) target = _initialValues.TargetColor;
+        else
+        {
+            switch (to.ColorChange)
             {
-                ColorChangingType.MultiplyWithInitial => _initialValues.TargetColor * to.TargetColor,
-                ColorChangingType.MultiplyWithCurrent => ToVector(g.Color) * to.TargetColor,
-                ColorChangingType.Replace => to.TargetColor,
-                _ => throw new ArgumentOutOfRangeException(nameof(to), to.ColorChange, "Unsupported colour change."),
-            };
+                case ColorChangingType.MultiplyWithInitial: target = _initialValues.TargetColor * to.TargetColor; break;
+                case ColorChangingType.MultiplyWithCurrent: target = ToVector(g.Color) * to.TargetColor; break;
+                case ColorChangingType.Replace: target = to.TargetColor; break;
+                default:
+                    // Not a crash every frame: the step leaves the colour alone and runs out its time.
+                    Log.Error($"ColorChangingType value of {to.ColorChange} is not supported in AnimatedGraphic on '{GameObject.Name}'.");
+                    return;
+            }
+        }
         var c = from.TargetColor + (target - from.TargetColor) * t;
         g.Color = Color.FromFloats(c.X, c.Y, c.Z, c.W);
     }

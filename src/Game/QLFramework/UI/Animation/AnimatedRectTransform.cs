@@ -9,10 +9,13 @@ namespace MathRace.QLFramework.UI;
 /// Animates the rectangle of its object: local position (see <see cref="TransformMoveType"/>), absolute X/Y scale
 /// and absolute Z rotation. Rotation is read in 0..360 degrees and interpolated linearly without wrapping, so keep
 /// a rotation's steps on one side of 0 (350 → 10 turns back through 180).
+/// <para>The captured rest position follows the element's anchors: when its parent is resized (the window, a layout),
+/// steps back to the initial state and moves relative to it use the rest place for the parent's size now.</para>
 /// </summary>
 public class AnimatedRectTransform : AnimatedComponent<RectTransformAnimationValues>
 {
     private RectTransform? _rectTransform;
+    private Vector2 _initialAnchoredPosition;
 
     public RectTransform? RectTransform => _rectTransform;
 
@@ -38,9 +41,18 @@ public class AnimatedRectTransform : AnimatedComponent<RectTransformAnimationVal
         return values;
     }
 
+    public override void SetInitialValues()
+    {
+        base.SetInitialValues();
+        if (_rectTransform is { } rt) _initialAnchoredPosition = rt.AnchoredPosition;
+    }
+
     public override void SetValues(RectTransformAnimationValues from, RectTransformAnimationValues to, float t)
     {
         if (_rectTransform is not { IsDestroyed: false } rt) return;
+        // The rest place in local pixels for the parent's size now (unchanged unless the parent was resized).
+        var here = rt.LocalPosition;
+        _initialValues.PositionValues.PixelPosition = new Vector2(here.X, here.Y) - (rt.AnchoredPosition - _initialAnchoredPosition);
         var pos = to.PositionValues;
         if (pos.AnimateMoveX || pos.AnimateMoveY)
         {

@@ -77,7 +77,7 @@ public class QLButton : Button, IClickableEventHandler
     {
         base.OnPointerClick(e);
         if (e.Button != PointerButton.Left) return;
-        if (Interactable) WidgetSelection.PlaySound(_onPressedAudioClip);
+        if (Interactable) UiSound.Play(_onPressedAudioClip);
         Pressed?.Invoke(this);
     }
 

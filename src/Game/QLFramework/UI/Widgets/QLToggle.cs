@@ -81,7 +81,7 @@ public class QLToggle : Toggle, IToggleEventHandler
     private void OnValueChangedHandler(bool isOn)
     {
         ApplyGraphicEffect(ToggleTransition == ToggleTransition.None);
-        WidgetSelection.PlaySound(isOn ? _toggleOnAudioClip : _toggleOffAudioClip);
+        UiSound.Play(isOn ? _toggleOnAudioClip : _toggleOffAudioClip);
         if (isOn) ToggleOn?.Invoke(this);
         else ToggleOff?.Invoke(this);
     }

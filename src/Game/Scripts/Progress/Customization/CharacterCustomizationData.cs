@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using MathRace.Engine.Rendering;
+using MathRace.QLFramework.UI;
 
 namespace MathRace.Progress;
 
@@ -35,11 +36,18 @@ public abstract class CharacterCustomizationData
 public abstract class AnimatedCharacterCustomizationData : CharacterCustomizationData
 {
     [JsonInclude] internal CustomizationSpriteAnimation? _spriteAnimation;
+    private QLSpriteAnimation? _animation;
 
-    [JsonIgnore] public CustomizationSpriteAnimation? SpriteAnimation { get => _spriteAnimation; init => _spriteAnimation = value; }
+    /// <summary>The item's frame animation for the toolkit's sprite animators, or none.</summary>
+    [JsonIgnore]
+    public QLSpriteAnimation? SpriteAnimation
+    {
+        get => _animation ??= _spriteAnimation is { } a ? new SpriteAnimation(a.Name, a.Fps, a.Frames) : null;
+        init => _animation = value;
+    }
 }
 
-/// <summary>Frames of an item's animation with their rate (the blink of a pair of eyes).</summary>
+/// <summary>How an item's frame animation is written in the catalogue: name, frame rate and frame pictures.</summary>
 public sealed class CustomizationSpriteAnimation
 {
     [JsonInclude] internal string _name = string.Empty;

@@ -45,7 +45,7 @@ public sealed class CharacterCustomizationManager : QLMonoSingleton<CharacterCus
     public const int WORLD_COUNT = 5;
 
     /// <summary>Whether the shop-items content marks an item active (unknown items are shown).</summary>
-    public static Func<string, bool> IsShopItemActive { get; set; } = _ => true;
+    public static Func<string, bool> IsShopItemActive { get; set; } = id => CMSShopItemsManager.Instance.IsShopItemActive(id);
 
     private bool _isInit;
     private int _maxAccessoriesCount;
@@ -215,6 +215,17 @@ public sealed class CharacterCustomizationManager : QLMonoSingleton<CharacterCus
             _ => throw new ArgumentOutOfRangeException(nameof(type), string.Format("Not expected CharacterCustomizationType value: {0}", type)),
         };
         return equipped == item.CharacterCustomizationData.Id;
+    }
+
+    /// <summary>The set a room member wears (to dress an online opponent).</summary>
+    public CharacterCustomizationSet GetOnlineEquippedSet(MathRace.Multiplayer.OnlineUserData user) =>
+        GetOnlineEquippedSet(user.HeadGear ?? "", user.Eyes ?? "", user.Mouth ?? "", user.Chest ?? "", user.Feet ?? "", user.FullBody ?? "");
+
+    /// <summary>The player's equipped item ids in type order (head gear, eyes, mouth, chest, feet, full body), as a room shows them.</summary>
+    public string?[] EquippedItemIds()
+    {
+        var r = Equipped;
+        return [r.EquippedHeadGearId, r.EquippedEyesId, r.EquippedMouthId, r.EquippedChestId, r.EquippedFeetId, r.EquippedFullBodyId];
     }
 
     /// <summary>The set that a room member's six item ids name (to dress an online opponent).</summary>

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using MathRace.Engine;
 using MathRace.Engine.Assets;
 using MathRace.Engine.World;
+using MathRace.Race;
 
 namespace MathRace.Progress;
 
@@ -101,7 +102,7 @@ public static class RabbitBody
     /// <see cref="CharacterBodyLayout.Initialize"/> or apply a set). Without a readable rig the layout has no renderers.
     /// </summary>
     public static CharacterBodyLayout Build(GameObject root, DressingMethod dressing = DressingMethod.PlayerSet,
-        float pixelsPerUnit = ProgressAssets.PIXELS_PER_UNIT, int orderBase = 0)
+        float pixelsPerUnit = DataJson.PIXELS_PER_UNIT, int orderBase = 0)
     {
         var skeleton = root.GetComponent<RabbitSkeleton>() ?? root.AddComponent<RabbitSkeleton>();
         var layout = root.GetComponent<CharacterBodyLayout>() ?? root.AddComponent<CharacterBodyLayout>();

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using MathRace.BrevantaSDK;
+using MathRace.Race;
 
 namespace MathRace.Progress;
 
@@ -12,6 +13,7 @@ public sealed class LevelInfo
 {
     [JsonInclude] internal int _worldNumber = 1;
     [JsonInclude] internal int _levelNumber;
+    [JsonInclude] internal ActivityInformation? _activityInfo;
     [JsonInclude] internal List<int> _unlockLevels = new();
     [JsonInclude] internal OperationType _operationTypes = OperationType.All;
     [JsonInclude] internal List<int> _tables = new();
@@ -20,6 +22,8 @@ public sealed class LevelInfo
 
     [JsonIgnore] public int WorldNumber { get => _worldNumber; init => _worldNumber = value; }
     [JsonIgnore] public int LevelNumber { get => _levelNumber; init => _levelNumber = value; }
+    /// <summary>The level's game mode, scene and texts.</summary>
+    [JsonIgnore] public ActivityInformation? ActivityInfo { get => _activityInfo; init => _activityInfo = value; }
     [JsonIgnore] public IReadOnlyList<int> UnlockLevels { get => _unlockLevels ??= new(); init => _unlockLevels = value.ToList(); }
     [JsonIgnore] public OperationType OperationTypes { get => _operationTypes; init => _operationTypes = value; }
     /// <summary>The level's number tables; empty means all twelve.</summary>
@@ -81,6 +85,7 @@ public sealed class Level
 
     public int WorldNumber => _levelInfo.WorldNumber;
     public int LevelNumber => _levelInfo.LevelNumber;
+    public ActivityInformation? ActivityInfo => _levelInfo.ActivityInfo;
     public IReadOnlyList<int> UnlockLevels => _levelInfo.UnlockLevels;
     public int BestRanking => Record.BestRanking;
     public int NbStarsObtained => Record.NbStarsObtained;

@@ -24,10 +24,16 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
     /// Loads the dialogue collection and makes the dialogue queue over this manager (it subscribes to its events);
     /// awaited by <see cref="Init"/> after the world levels. None: the story runs without dialogues.
     /// </summary>
-    public static Func<StoryModeProgression, IEnumerator>? DialogueSetup { get; set; }
+    public static Func<StoryModeProgression, IEnumerator>? DialogueSetup { get; set; } = DialogueDispatcher.Setup;
 
     /// <summary>Reports that all stars of a world (its number, 1 to 5) were won (the usage event).</summary>
-    public static Action<int>? AllStarsInWorldReported { get; set; }
+    public static Action<int>? AllStarsInWorldReported { get; set; } = ReportAllStarsInWorld;
+
+    private static void ReportAllStarsInWorld(int worldNumber)
+    {
+        AnalyticsController.AllStarsAcquiredWorldIndex = worldNumber;
+        AnalyticsController.SendAnalytics(AnalyticsEvents.toutes_etoiles_gagnees);
+    }
 
     private bool _isInit;
     private bool _initRunning;
@@ -180,6 +186,14 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
         var array = AllStarsInWorldsObtained;
         return world >= 0 && world < array.Length && array[world];
     }
+
+    /// <summary>The statistics of the five worlds of the current slot (which also tells the shop which world rewards are won).</summary>
+    public List<WorldStatistics> GetWorldStatisticsForCurrentGameSlot() =>
+        StatisticsManager.Instance.GetWorldStatisticsFor(GetLevelsForSelectedSaveGameSlot()
+            .Select(l => (l.WorldNumber, l.NbStarsObtained, l.ActivityInfo?.GameModeType == GameModeType.CHAMPIONSHIP)).ToList());
+
+    /// <summary>The next story dialogue to play, or none.</summary>
+    public DialogueData? GetPlayableDialogueData() => (DialogueQueue as DialogueDispatcher)?.GetNextDialogueDataToPlay();
 
     /// <summary>Saves that world index <paramref name="world"/> has all its stars and reports it with the world's number.</summary>
     public void SetAllStarsObtainedInWorld(int world)

@@ -1,10 +1,11 @@
 using System.Numerics;
 using MathRace.Engine;
 using MathRace.Engine.Util;
+using MathRace.Progress;
 
 namespace MathRace.Race;
 
-/// <summary>What dresses a rabbit and orders its body pieces in depth.</summary>
+/// <summary>What dresses a rabbit and orders its body pieces in depth (the body layouts).</summary>
 public interface IRabbitBody
 {
     /// <summary>Dresses the rabbit.</summary>
@@ -18,10 +19,10 @@ public interface IRabbitBody
 public abstract class CharacterBase : Behaviour
 {
     public RabbitAnimationStateController? _animationStateController;
-    public IRabbitBody? _bodyLayout;
+    public BodyLayoutBase? _bodyLayout;
     protected Vector3 _initialPosition;
 
-    public IRabbitBody? BodyLayout => _bodyLayout;
+    public BodyLayoutBase? BodyLayout => _bodyLayout;
     public RabbitAnimationStateController? AnimationStateController => _animationStateController;
     public Vector3 InitialPosition => _initialPosition;
 

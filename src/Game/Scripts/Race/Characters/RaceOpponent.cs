@@ -57,12 +57,12 @@ public sealed class RaceOpponent : RaceCharacterBase
         {
             if (!IsCompeting() || IsDestroyed) { _speedUpRoutine = null; yield break; }
             var config = _characterSetupData.CharacterConfig;
-            var wait = new WaitForSeconds(_goodAnswerFrequency);
-            var speedUp = new WaitForSeconds(config?.SpeedUpDuration ?? 0f);
-            yield return wait;
+            // Both lengths are read once per turn of the loop; the engine's waits count from when they are made.
+            var speedUpDuration = config?.SpeedUpDuration ?? 0f;
+            yield return new WaitForSeconds(_goodAnswerFrequency);
             RaiseSpeedUp();
             _currentSpeed = (config?.SpeedUpMultiplier ?? 1f) * _baseSpeed;
-            yield return speedUp;
+            yield return new WaitForSeconds(speedUpDuration);
             _currentSpeed = _baseSpeed;
             RaiseSpeedUpCompleted();
         }

@@ -6,14 +6,13 @@ using MathRace.QLFramework;
 
 namespace MathRace.Race;
 
-/// <summary>A place where a rabbit is created, and the depth slot its body pieces are drawn in.</summary>
-public sealed class CharacterSpawnPoint : Behaviour
+/// <summary>Puts a rabbit's body pieces at the depth slot of the place it was created.</summary>
+internal static class LayerOrder
 {
-    public int _layerDepth;
-
-    public int LayerDepth => _layerDepth;
-
-    public void ApplyLayerOrder(IRabbitBody? body) => body?.SetLayerOrder(_layerDepth);
+    public static void Apply(CharacterLayerOrderer? spawnPoint, CharacterBase character)
+    {
+        if (spawnPoint is not null && character.BodyLayout is { } layout) spawnPoint.ApplyLayerOrder(layout);
+    }
 }
 
 /// <summary>
@@ -26,7 +25,7 @@ public class RaceController : ActivityControllerBase
 {
     public RaceConfiguration? _raceConfiguration;
     public SpriteRenderer? _startLine;
-    public CharacterSpawnPoint? _layeredPlayerSpawnPoint;
+    public CharacterLayerOrderer? _layeredPlayerSpawnPoint;
     public ParallaxManager? _parallaxManager;
     public MovingCamera? _movingCamera;
     protected readonly SpeedController _speedController = new();
@@ -67,7 +66,7 @@ public class RaceController : ActivityControllerBase
             _player.Initialize();
             _player.SetupConfiguration(new CharacterSetupData(_raceConfiguration?.RaceDistance ?? 0f,
                 _raceConfiguration?.InitialStartLinePositionNormalized ?? 0f, PlayerConfig));
-            _layeredPlayerSpawnPoint?.ApplyLayerOrder(_player.BodyLayout);
+            LayerOrder.Apply(_layeredPlayerSpawnPoint, _player);
         }
         PlaceObjectInScene();
         _currentSpeed = PlayerConfig.MovementSpeed;

@@ -290,13 +290,16 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
     /// <summary>One bubble pass, first place to last; the record's rank becomes the player's place.</summary>
     protected void UpdateRanking()
     {
-        var list = _characterRankingResults;
-        for (var i = 0; i < list.Count - 1; i++)
-        {
-            if (list[i].DistanceTravelled < list[i + 1].DistanceTravelled)
-                (list[i], list[i + 1]) = (list[i + 1], list[i]);
-        }
-        if (_player is not null && _gameMode is not null) _gameMode.SetActivityRecordInfoRank(list.IndexOf(_player) + 1);
+        BubblePass(_characterRankingResults, static c => c.DistanceTravelled);
+        if (_player is not null && _gameMode is not null) _gameMode.SetActivityRecordInfoRank(_characterRankingResults.IndexOf(_player) + 1);
+    }
+
+    /// <summary>One pass from first to last place: an entry strictly behind the next one swaps with it.</summary>
+    internal static void BubblePass<T>(IList<T> ranking, Func<T, float> distance)
+    {
+        for (var i = 0; i < ranking.Count - 1; i++)
+            if (distance(ranking[i]) < distance(ranking[i + 1]))
+                (ranking[i], ranking[i + 1]) = (ranking[i + 1], ranking[i]);
     }
 
     public override void OnRestartHandler()
@@ -317,7 +320,7 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
 /// <summary>The race against the world's champion (one opponent configuration).</summary>
 public sealed class ChampionshipRaceController : MultiplayerRaceController
 {
-    public CharacterSpawnPoint? _layeredChampionSpawnpoint;
+    public CharacterLayerOrderer? _layeredChampionSpawnpoint;
     private RaceCharacterBase? _champion;
     private RaceCharacterBase[] _opponents = Array.Empty<RaceCharacterBase>();
 
@@ -342,7 +345,7 @@ public sealed class ChampionshipRaceController : MultiplayerRaceController
             var fallback = configs is { Count: > 1 } ? configs[0] : new OpponentConfig();
             _champion.SetupConfiguration(new CharacterSetupData(_raceConfiguration?.RaceDistance ?? 0f, _raceConfiguration?.InitialStartLinePositionNormalized ?? 0f, fallback));
         }
-        _layeredChampionSpawnpoint?.ApplyLayerOrder(_champion.BodyLayout);
+        LayerOrder.Apply(_layeredChampionSpawnpoint, _champion);
     }
 
     public override IReadOnlyList<RaceCharacterBase> GetOpponents() => _opponents;
@@ -369,7 +372,7 @@ public sealed class ChampionshipRaceController : MultiplayerRaceController
 /// <summary>The race against computer opponents: one per spawn point, each with a different configuration of the shuffled list.</summary>
 public sealed class CompetitionRaceController : MultiplayerRaceController
 {
-    public readonly List<CharacterSpawnPoint> _layeredOpponentSpawnPoints = new();
+    public readonly List<CharacterLayerOrderer> _layeredOpponentSpawnPoints = new();
     private readonly List<RaceCharacterBase> _opponents = new();
 
     public override IEnumerator InstantiateCharactersAsync()
@@ -399,7 +402,7 @@ public sealed class CompetitionRaceController : MultiplayerRaceController
             if (i >= configs.Count) Log.Error($"CompetitionRaceConfig has {configs.Count} OpponentConfig for {_layeredOpponentSpawnPoints.Count} spawn points; opponent {i + 1} reuses one.");
             opponent.SetupConfiguration(new CharacterSetupData(_raceConfiguration?.RaceDistance ?? 0f,
                 _raceConfiguration?.InitialStartLinePositionNormalized ?? 0f, configs[i % configs.Count]));
-            spawn.ApplyLayerOrder(opponent.BodyLayout);
+            LayerOrder.Apply(spawn, opponent);
             _opponents.Add(opponent);
         }
     }

@@ -20,25 +20,35 @@ namespace MathRace.Race;
 /// </summary>
 public static class DataJson
 {
-    /// <summary>World units per picture pixel at 1× (the race is laid out for a 1280 × 720 screen, two units high).</summary>
+    /// <summary>Picture pixels per world unit (the race is laid out for a 1280 × 720 screen, two units high).</summary>
     public const float PIXELS_PER_UNIT = 360f;
 
-    /// <summary>Adds the converters to the registry's data-asset options (once; later calls do nothing).</summary>
+    /// <summary>Adds the readers of pictures, sounds, templates, references and curves to the registry's data-asset
+    /// options, each unless one for its type is there.</summary>
     public static void Install(AssetRegistry registry)
     {
-        var options = registry.JsonOptions;
-        foreach (var c in options.Converters)
-            if (c is SpriteConverter) return;
-        var copy = new JsonSerializerOptions(options);
-        copy.Converters.Add(new SpriteConverter(registry));
-        copy.Converters.Add(new ClipConverter(registry));
-        copy.Converters.Add(new TemplateConverter());
-        copy.Converters.Add(new ReferenceConverter());
-        copy.Converters.Add(new CurveConverter());
+        var missing = new List<JsonConverter>();
+        foreach (var converter in new JsonConverter[] { new SpriteConverter(registry), new ClipConverter(registry), new TemplateConverter(), new ReferenceConverter(), new CurveConverter() })
+        {
+            var type = converter.GetType().BaseType!.GetGenericArguments()[0];
+            if (!registry.JsonOptions.Converters.Any(c => c.CanConvert(type))) missing.Add(converter);
+        }
+        if (missing.Count == 0) return;
+        var copy = new JsonSerializerOptions(registry.JsonOptions);
+        foreach (var c in missing) copy.Converters.Add(c);
         registry.JsonOptions = copy;
     }
 
     private static readonly ConcurrentDictionary<string, Texture?> s_textures = new(StringComparer.Ordinal);
+
+    /// <summary>A picture below the assets folder, decoded once per address (code-built templates use it).</summary>
+    public static Texture? LoadTexture(AssetRegistry registry, string address) => s_textures.GetOrAdd(address, a =>
+    {
+        var error = ReadFile(registry, a, out var bytes);
+        var t = bytes is null ? null : ImageDecoder.TryDecode(bytes, a, out error);
+        if (t is null) Log.Error($"Picture '{a}' could not be read: {error}");
+        return t;
+    });
 
     private static string? ReadFile(AssetRegistry registry, string address, out byte[]? bytes)
     {
@@ -53,14 +63,15 @@ public static class DataJson
     {
         public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
+            if (reader.TokenType == JsonTokenType.Null) return null;
             string? address = null;
             var ppu = PIXELS_PER_UNIT;
             var pivot = new Vector2(0.5f, 0.5f);
-            if (reader.TokenType == JsonTokenType.Null) return null;
             if (reader.TokenType == JsonTokenType.String) address = reader.GetString();
             else
             {
                 using var doc = JsonDocument.ParseValue(ref reader);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("a picture is its address or an object with one");
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
                     if (p.NameEquals("address") && p.Value.ValueKind == JsonValueKind.String) address = p.Value.GetString();
@@ -70,13 +81,7 @@ public static class DataJson
                 }
             }
             if (string.IsNullOrWhiteSpace(address)) return null;
-            var texture = s_textures.GetOrAdd(address, a =>
-            {
-                var error = ReadFile(registry, a, out var bytes);
-                var t = bytes is null ? null : ImageDecoder.TryDecode(bytes, a, out error);
-                if (t is null) Log.Error($"Data asset picture '{a}' could not be read: {error}");
-                return t;
-            });
+            var texture = LoadTexture(registry, address);
             return texture is null ? null : new Sprite(texture, null, pivot, ppu, address);
         }
 

@@ -52,7 +52,7 @@ public abstract class GameModeBase : Behaviour
         _activityRecordInfo.ResetActivityRecordInfo();
         _gameHud?.Initialize(this);
         _gameResultManager?.Initialize(this);
-        GameModeServices.SendAnalytics?.Invoke(RaceAnalyticsEvents.GAME_STARTED, this);
+        GameModeServices.SendAnalytics?.Invoke(AnalyticsEvents.partie_commencee);
     }
 
     public virtual void Register()

@@ -32,7 +32,7 @@ public abstract class GameModeWithBoost : GameModeBase
         GameModeServices.PlaySFX?.Invoke(SFXSound.CARROT_USED);
         boostHud.SetBoostData(config.BoostConfig);
         controller.SetBoostData(config.BoostConfig);
-        GameModeServices.SendAnalytics?.Invoke(RaceAnalyticsEvents.BOOST_USED, this);
+        GameModeServices.SendAnalytics?.Invoke(AnalyticsEvents.utilisation_du_boost);
     }
 }
 

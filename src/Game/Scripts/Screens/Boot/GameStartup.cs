@@ -1,6 +1,7 @@
 using MathRace.Engine;
 using MathRace.Engine.Assets;
 using MathRace.QLFramework;
+using MathRace.Race;
 
 namespace MathRace.Screens;
 
@@ -19,6 +20,7 @@ public static class GameStartup
         if (!host.Scenes.IsInBuildList(BOOT_SCENE)) host.Scenes.Register(BOOT_SCENE, static _ => { });
         var assets = host.GetOrAddService(static () => new AssetRegistry());
         AudioManagerBlueprint.Register(assets);
+        RaceAssets.Register(assets);
         assets.RegisterTemplate(EventSystemController.EVENT_SYSTEM_ADDRESS, EventSystemController.CreateBlueprint());
         return new StartHooks()
             .Add(GameBoot.InitializeOnLoad, StartHookTiming.BeforeSceneLoad, "GameBoot.InitializeOnLoad")

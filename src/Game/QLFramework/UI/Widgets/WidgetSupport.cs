@@ -4,7 +4,7 @@ using MathRace.Engine.UI;
 
 namespace MathRace.QLFramework.UI;
 
-/// <summary>What the toolkit's widgets share: hover selection and the press sounds.</summary>
+/// <summary>Hover selection, shared by the toolkit's widgets.</summary>
 internal static class WidgetSelection
 {
     /// <summary>Pointer entered: takes the selection when asked to.</summary>
@@ -19,9 +19,13 @@ internal static class WidgetSelection
         if (!deselectOnPointerExit) return;
         if (EventSystem.Current is { } es && es.CurrentSelected == widget.GameObject) es.SetSelectedGameObject(null);
     }
+}
 
-    /// <summary>Hands a clip to the audio manager's effects, when there is one (a missing clip plays nothing).</summary>
-    public static void PlaySound(AudioClip? clip)
+/// <summary>The toolkit's sounds (widget presses, animation steps) go to the audio manager's effects.</summary>
+internal static class UiSound
+{
+    /// <summary>Plays a clip when there is one and an audio manager exists (no manager: silent, as in tools and tests).</summary>
+    public static void Play(AudioClip? clip)
     {
         if (clip is null) return;
         if (AudioManager.Instance is { IsDestroyed: false } audio) audio.PlaySFX(clip);
