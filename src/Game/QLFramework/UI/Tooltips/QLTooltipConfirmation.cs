@@ -140,6 +140,7 @@ public class QLTooltipConfirmation : Behaviour
     {
         var holder = canvasRoot.CreateChild("TooltipConfirmation");
         holder.GameObject.SetActive(false);
+        holder.GameObject.AddComponent<Canvas>().OverrideSorting = true;
         var background = UiBuild.Image("Background", holder, Vector2.Zero, new Color(0, 0, 0, 90));
         background.RectTransform.StretchToParent();
         var backgroundButton = background.GameObject.AddComponent<Button>();
