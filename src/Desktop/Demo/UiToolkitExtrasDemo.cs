@@ -70,19 +70,8 @@ public static class UiToolkitExtrasDemo
 
     public static void Build(Scene scene)
     {
-        if (Text.DefaultFont == Font.Default && Fonts.Folder is not null)
-        {
-            Text.DefaultFont = Fonts.Regular;
-            Text.DefaultBoldFont = Fonts.Bold;
-        }
-        if (EventSystem.Current is null) EventSystem.Create();
         QLTooltip.ResetShared();
-        var canvas = Canvas.Create("Toolkit Extras Canvas");
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var root = canvas.RectTransform;
-        UiBuild.Stretch("Background", root).GameObject.AddComponent<Image>().Color = Sky;
+        var root = DemoArt.ScaledCanvas("Toolkit Extras Canvas", Sky, match: 0.5f).RectTransform;
         var title = UiBuild.Text("Title", root, "<b>Listes, roues et aides</b> · lists, wheels and help   <size=70%><color=#606C7C>Échap · Escape ferme · closes</color></size>",
             30, new Vector2(1240, 50), Ink);
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -36));

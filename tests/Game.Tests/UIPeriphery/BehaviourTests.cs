@@ -150,4 +150,50 @@ public sealed class BehaviourTests : IDisposable
         var total = scroll.Content.AnchoredPosition.Y - y0;
         Assert.InRange(total - afterMin, 300f * 0.25f - 15f, 300f * 0.25f + 15f); // the linear ramp's area
     }
+
+    public sealed record Row(int Index);
+
+    private sealed class RowRenderer : Behaviour, IScrollRectRenderer
+    {
+        public float Height => 50f;
+        public Type ScrollRectDataType => typeof(Row);
+
+        public void SetupAndEnable(object data)
+        {
+            GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 50f;
+            GameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Scroller_buttons_hide_at_the_ends_of_an_infinite_list()
+    {
+        var list = UiBuild.ScrollView<QLInfiniteScrollRect>("list", _f.Root, new Vector2(212, 212), spacing: 0);
+        list.MovementType = MovementType.Clamped;
+        list.RendererTemplates.Add(new Template("row", go => { go.AddComponent<RectTransform>(); go.AddComponent<LayoutElement>(); go.AddComponent<RowRenderer>(); }));
+        var up = QLWidgets.Button("up", _f.Root, "Up", new Vector2(120, 64));
+        var down = QLWidgets.Button("down", _f.Root, "Down", new Vector2(120, 64));
+        var holder = UiBuild.Rect("scroller", _f.Root, Vector2.Zero);
+        holder.GameObject.SetActive(false);
+        var scroller = holder.GameObject.AddComponent<ButtonScroller>();
+        scroller.ScrollRect = list;
+        scroller.ScrollUpButton = up;
+        scroller.ScrollDownButton = down;
+        scroller.HideButtonOnScrollEnd = true;
+        holder.GameObject.SetActive(true);
+        list.Data = Enumerable.Range(0, 100).Select(i => (object)new Row(i)).ToList();
+        _f.Frame();
+        _f.Frame();
+        Assert.Equal((false, true), (up.GameObject.ActiveSelf, down.GameObject.ActiveSelf));
+        list.Refresh(99);
+        list.VerticalNormalizedPosition = 0f;
+        _f.Frame();
+        _f.Frame();
+        Assert.Equal(100, list.CurrentBottomIndex);
+        Assert.Equal((true, false), (up.GameObject.ActiveSelf, down.GameObject.ActiveSelf));
+        list.Data = Enumerable.Range(0, 2).Select(i => (object)new Row(i)).ToList();
+        _f.Frame();
+        _f.Frame();
+        Assert.Equal((false, false), (up.GameObject.ActiveSelf, down.GameObject.ActiveSelf));
+    }
 }

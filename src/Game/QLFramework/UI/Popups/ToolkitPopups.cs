@@ -29,15 +29,23 @@ public static class ToolkitPopups
         if (!registry.IsRegistered(MESSAGE_POPUP_ADDRESS)) registry.RegisterTemplate(MESSAGE_POPUP_ADDRESS, MessagePopup());
     }
 
+    /// <summary>A dimmed button over the whole of <paramref name="parent"/>, with no state tint (it catches clicks
+    /// behind a pop-up or a bubble).</summary>
+    internal static Button Backdrop(string name, Transform parent, byte alpha)
+    {
+        var image = UiBuild.Image(name, parent, Vector2.Zero, new Color(0, 0, 0, alpha));
+        image.RectTransform.StretchToParent();
+        var button = image.GameObject.AddComponent<Button>();
+        button.Transition = SelectableTransition.None;
+        return button;
+    }
+
     /// <summary>A dimmed full-screen backdrop that also closes, in front of it a white panel with the message and a large OK button.</summary>
     public static Template MessagePopup(float fontSize = 30f) => new("MessagePopup", go =>
     {
         var root = go.AddComponent<RectTransform>();
         root.StretchToParent();
-        var backdrop = UiBuild.Image("Backdrop", go.Transform, Vector2.Zero, new Color(0, 0, 0, 110));
-        backdrop.RectTransform.StretchToParent();
-        var backdropButton = backdrop.GameObject.AddComponent<Button>();
-        backdropButton.Transition = SelectableTransition.None;
+        var backdropButton = Backdrop("Backdrop", go.Transform, 110);
         var panel = UiBuild.Image("Panel", go.Transform, new Vector2(560, 300), UiBuild.Panel);
         panel.CornerRadius = 20f;
         var message = UiBuild.Text("Message", panel.Transform, "", fontSize, new Vector2(500, 160), UiBuild.Ink);
