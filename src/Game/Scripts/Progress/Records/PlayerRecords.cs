@@ -134,8 +134,8 @@ public sealed class FBProgressionEntry : FirebaseDataT<FBProgressionEntry>
     public override bool ValidateData() => true;
 }
 
-/// <summary>Quick-play counters: good answers per operation type and finished games per mode.</summary>
-public sealed class FBQuickPlayStatistics : FireBaseUniqueDataT<FBQuickPlayStatistics>
+/// <summary>Good answers per operation type and finished games per mode, of one way to play.</summary>
+public abstract class FBGameStatistics<T> : FireBaseUniqueDataT<T> where T : FBGameStatistics<T>, new()
 {
     [JsonInclude] internal int _additionCount;
     [JsonInclude] internal int _substractionCount;
@@ -146,7 +146,6 @@ public sealed class FBQuickPlayStatistics : FireBaseUniqueDataT<FBQuickPlayStati
     [JsonInclude] internal int _sprintFinishedCount;
     [JsonInclude] internal int _duelFinishedCount;
     [JsonInclude] internal int _marathonFinishedCount;
-    [JsonInclude] internal int _studyFinishedCount;
 
     [JsonIgnore] public int AdditionCount { get => _additionCount; set => Set(ref _additionCount, value); }
     [JsonIgnore] public int SubstractionCount { get => _substractionCount; set => Set(ref _substractionCount, value); }
@@ -157,35 +156,21 @@ public sealed class FBQuickPlayStatistics : FireBaseUniqueDataT<FBQuickPlayStati
     [JsonIgnore] public int SprintFinishedCount { get => _sprintFinishedCount; set => Set(ref _sprintFinishedCount, value); }
     [JsonIgnore] public int DuelFinishedCount { get => _duelFinishedCount; set => Set(ref _duelFinishedCount, value); }
     [JsonIgnore] public int MarathonFinishedCount { get => _marathonFinishedCount; set => Set(ref _marathonFinishedCount, value); }
-    [JsonIgnore] public int StudyFinishedCount { get => _studyFinishedCount; set => Set(ref _studyFinishedCount, value); }
 
     public override bool ValidateData() => true;
 }
 
-/// <summary>Story counters: good answers per operation type and finished games per mode (no study counter).</summary>
-public sealed class FBStoryStatistics : FireBaseUniqueDataT<FBStoryStatistics>
+/// <summary>Quick-play counters (ten: with the study mode's).</summary>
+public sealed class FBQuickPlayStatistics : FBGameStatistics<FBQuickPlayStatistics>
 {
-    [JsonInclude] internal int _additionCount;
-    [JsonInclude] internal int _substractionCount;
-    [JsonInclude] internal int _multiplicationCount;
-    [JsonInclude] internal int _divisionCount;
-    [JsonInclude] internal int _competitionFinishedCount;
-    [JsonInclude] internal int _championshipFinishedCount;
-    [JsonInclude] internal int _sprintFinishedCount;
-    [JsonInclude] internal int _duelFinishedCount;
-    [JsonInclude] internal int _marathonFinishedCount;
+    [JsonInclude, JsonPropertyOrder(1)] internal int _studyFinishedCount;
 
-    [JsonIgnore] public int AdditionCount { get => _additionCount; set => Set(ref _additionCount, value); }
-    [JsonIgnore] public int SubstractionCount { get => _substractionCount; set => Set(ref _substractionCount, value); }
-    [JsonIgnore] public int MultiplicationCount { get => _multiplicationCount; set => Set(ref _multiplicationCount, value); }
-    [JsonIgnore] public int DivisionCount { get => _divisionCount; set => Set(ref _divisionCount, value); }
-    [JsonIgnore] public int CompetitionFinishedCount { get => _competitionFinishedCount; set => Set(ref _competitionFinishedCount, value); }
-    [JsonIgnore] public int ChampionshipFinishedCount { get => _championshipFinishedCount; set => Set(ref _championshipFinishedCount, value); }
-    [JsonIgnore] public int SprintFinishedCount { get => _sprintFinishedCount; set => Set(ref _sprintFinishedCount, value); }
-    [JsonIgnore] public int DuelFinishedCount { get => _duelFinishedCount; set => Set(ref _duelFinishedCount, value); }
-    [JsonIgnore] public int MarathonFinishedCount { get => _marathonFinishedCount; set => Set(ref _marathonFinishedCount, value); }
+    [JsonIgnore] public int StudyFinishedCount { get => _studyFinishedCount; set => Set(ref _studyFinishedCount, value); }
+}
 
-    public override bool ValidateData() => true;
+/// <summary>Story counters (nine: no study counter in story mode).</summary>
+public sealed class FBStoryStatistics : FBGameStatistics<FBStoryStatistics>
+{
 }
 
 /// <summary>Which game-mode tutorials the player has seen.</summary>
