@@ -94,10 +94,10 @@ public sealed class InteractionBehaviourTests : IDisposable
         var events = new List<(bool, int)>();
         highlight.OnLinkClicked = (on, _, index) => events.Add((on, index));
         _f.Frame();
-        Vector2 Over(int link)
+        Vector2 Over(int link) => OverCharacter(label.Links[link].FirstCharacterIndex + 1);
+        Vector2 OverCharacter(int index)
         {
-            var l = label.Links[link];
-            var (bl, tr) = label.GetCharacterCorners(l.FirstCharacterIndex + 1);
+            var (bl, tr) = label.GetCharacterCorners(index);
             var local = (bl + tr) / 2f;
             var ui = label.RectTransform.TransformPoint(local);
             return new Vector2(ui.X, Engine.Platform.Screen.Height - ui.Y);
@@ -112,6 +112,16 @@ public sealed class InteractionBehaviourTests : IDisposable
         Assert.Contains("<color=#FFFFFF><u>First", label.Value, StringComparison.Ordinal);
         Assert.Contains("<color=#00E3FF><u color=#00E3FF>Second", label.Value, StringComparison.Ordinal);
         Assert.Equal(new[] { (true, 0), (false, 1), (true, 1) }, events);
+
+        var pressed = new List<int>();
+        var links = label.GameObject.AddComponent<QLFramework.UI.TextLink>();
+        links.Text = label;
+        links.OnLinkPressed = pressed.Add;
+        label.RaycastTarget = true;
+        _f.Driver.ClickAt(Over(1));
+        _f.Driver.ClickAt(Over(0));
+        _f.Driver.ClickAt(OverCharacter(label.Links[0].FirstCharacterIndex + label.Links[0].Length + 2)); // " and "
+        Assert.Equal(new[] { 1, 0, -1 }, pressed);
     }
 
     [Fact]
