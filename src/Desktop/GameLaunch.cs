@@ -13,9 +13,9 @@ namespace MathRace.Desktop;
 
 /// <summary>
 /// Starts the game for a normal run: the online services (embedded on loopback unless <c>--services URL</c> names
-/// a host), the service kit pointed at them, the game's boot through its start hooks, and, once the boot is done,
-/// the kit's start-up (configuration, start-up content) behind a start screen. The embedded services start on a
-/// worker thread beside the first frames; the start screen waits for them before the kit's start-up.
+/// a host), the service kit pointed at them, and the game's boot through its start hooks. The embedded services
+/// start on a worker thread beside the first frames; a start screen covers the boot until they are up, and the boot
+/// scene moves on to the sign-in screen (which runs the kit's start-up) only then.
 /// </summary>
 public sealed class GameLaunch : IDisposable
 {
@@ -84,7 +84,8 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Registers the game's scenes and start hooks on the host, and the start screen after the first scene.</summary>
     public void Install(EngineHost host, StartHooks hooks)
     {
-        hooks.AddAll(GameStartup.Install(host));
+        hooks.AddAll(GameStartup.InstallGame(host));
+        BootSceneController.ProceedWhen = () => ServicesSettled && Failure is null;
         hooks.Add(() => StartScreen.Create(this), StartHookTiming.AfterSceneLoad, "StartScreen.Create");
     }
 
@@ -109,8 +110,9 @@ public sealed class GameLaunch : IDisposable
 }
 
 /// <summary>
-/// The first picture a player sees: the game's logo over the loading background, a turning loading wheel and
-/// what the start-up is doing. It starts the kit when the boot reports its systems ready.
+/// The first picture a player sees while the boot runs and the services start: the game's logo over the loading
+/// background and a turning loading wheel. It goes once the services are up (the sign-in screen follows), or
+/// stays with the reason when they cannot start.
 /// </summary>
 public sealed class StartScreen : Behaviour
 {
@@ -118,11 +120,9 @@ public sealed class StartScreen : Behaviour
     private Text? _status;
     private Image? _wheel;
     private readonly Sprite?[] _wheelFrames = new Sprite?[8];
-    private KitStartup? _startup;
     private GameLaunch? _launch;
     private bool _english;
     private RectTransform? _root;
-    private long _configLoadedAt;
 
     public static void Create(GameLaunch? launch = null)
     {
@@ -175,8 +175,6 @@ public sealed class StartScreen : Behaviour
     protected override void OnDestroy()
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyHandler;
-        if (_startup is not null) _startup.StageChanged -= ShowStage;
-        if (_startup is { IsFinished: false }) PerformanceManager.StopLoadingPerformanceBoost();
     }
 
     private void OnSystemsReadyHandler()
@@ -185,8 +183,7 @@ public sealed class StartScreen : Behaviour
         StartRoutine(StartKit());
     }
 
-    /// <summary>Waits for the services (started beside the first frames), then runs the kit's start-up with
-    /// background loading raised, so its frame-by-frame waits are not paced.</summary>
+    /// <summary>Waits for the services (started beside the first frames): gone once they are up, the reason on screen when they cannot start.</summary>
     private System.Collections.IEnumerator StartKit()
     {
         while (_launch is { ServicesSettled: false }) yield return null;
@@ -195,30 +192,7 @@ public sealed class StartScreen : Behaviour
             ShowFatalError(failure);
             yield break;
         }
-        PerformanceManager.StartLoadingPerformanceBoost();
-        _startup = KitStartup.Run();
-        _startup.StageChanged += ShowStage;
-        ShowStage(_startup.State);
-    }
-
-    private void ShowStage(KitStartup.Stage stage)
-    {
-        if (stage == KitStartup.Stage.StartingDriver) _configLoadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (stage is KitStartup.Stage.ContentReady or KitStartup.Stage.Failed && _configLoadedAt != 0)
-        {
-            Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Start screen: start-up content {(stage == KitStartup.Stage.Failed ? "failed" : "ready")} {System.Diagnostics.Stopwatch.GetElapsedTime(_configLoadedAt).TotalMilliseconds:F0} ms after the configuration loaded."));
-            _configLoadedAt = 0;
-        }
-        if (_startup is { IsFinished: true }) PerformanceManager.StopLoadingPerformanceBoost();
-        if (_status is null) return;
-        _status.Value = stage switch
-        {
-            KitStartup.Stage.ContentReady or KitStartup.Stage.SignedIn => Say("Prêt ! À vos marques…", "Ready! On your marks…"),
-            KitStartup.Stage.Failed => Say("Impossible de se connecter. Vérifie ta connexion et relance le jeu.", "Could not connect. Check the connection and start the game again."),
-            KitStartup.Stage.Downloading => Say("Préparation des calculs…", "Getting the sums ready…"),
-            _ => Say("Connexion…", "Connecting…"),
-        };
+        Destroy(GameObject);
     }
 
     protected override void Update()
@@ -227,7 +201,6 @@ public sealed class StartScreen : Behaviour
         {
             var frame = _wheelFrames[(int)(Time.UnscaledTime * 12) % _wheelFrames.Length];
             if (frame is not null) { _wheel.Sprite = frame; _wheel.Color = Color.White; }
-            if (_startup is { IsFinished: true }) _wheel.GameObject.SetActive(false);
         }
     }
 

@@ -14,7 +14,18 @@ public static class GameStartup
     /// <summary>The start scene, build index 0.</summary>
     public const string BOOT_SCENE = "BootScene";
 
-    /// <summary>Registers the scenes and assets on <paramref name="host"/> and returns its start hooks: <c>host.Boot(GameStartup.Install(host))</c>.</summary>
+    /// <summary>
+    /// Registers every scene of the game (the boot scene first, build index 0), then what <see cref="Install"/> does:
+    /// the executable's start-up. Add a screen's scenes to <see cref="GameScenes.RegisterAll"/>.
+    /// </summary>
+    public static StartHooks InstallGame(EngineHost host)
+    {
+        GameScenes.RegisterAll(host.Scenes);
+        return Install(host);
+    }
+
+    /// <summary>Registers the boot scene (empty unless the game's scenes were registered first), the framework's
+    /// assets on <paramref name="host"/> and returns its start hooks: <c>host.Boot(GameStartup.Install(host))</c>.</summary>
     public static StartHooks Install(EngineHost host)
     {
         if (!host.Scenes.IsInBuildList(BOOT_SCENE)) host.Scenes.Register(BOOT_SCENE, static _ => { });
@@ -26,5 +37,15 @@ public static class GameStartup
             .Add(GameBoot.InitializeOnLoad, StartHookTiming.BeforeSceneLoad, "GameBoot.InitializeOnLoad")
             .Add(AddressableAtlasLoader.Init, StartHookTiming.BeforeSceneLoad, "AddressableAtlasLoader.Init")
             .Add(RoundVector2Processor.Initialize, StartHookTiming.BeforeSceneLoad, "RoundVector2Processor.Initialize");
+    }
+}
+
+/// <summary>The game's scenes, registered in build order (the boot scene first).</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(SceneManager scenes)
+    {
+        if (scenes.IsInBuildList(GameStartup.BOOT_SCENE)) return;
+        FlowScenes.Register(scenes);
     }
 }

@@ -1,0 +1,127 @@
+using System.Collections;
+using MathRace.BrevantaSDK;
+using MathRace.Engine;
+using MathRace.Engine.Platform;
+using MathRace.Progress;
+using MathRace.QLFramework;
+using MathRace.QLFramework.UI;
+
+namespace MathRace.Screens;
+
+/// <summary>The names of the navigation scenes.</summary>
+public static class SceneNames
+{
+    public const string Boot = "BootScene";
+    public const string CreateUser = "CreateUserScene";
+    public const string LoginTransition = "LoginTransitionScene";
+    public const string Loading = Constants.SCENE_LOADING;
+    public const string MainMenu = "MainMenuScene";
+    public const string SaveGameSelection = "SaveGameSelectionScene";
+    public const string QuickPlay = "QuickPlayScene";
+    public const string OnlineLobby = "OnlineLobbyScene";
+    public const string Store = "StoreScene";
+    public const string WorldMap = "WorldMapScene";
+    public const string DebugConfig = "DebugConfigScene";
+
+    /// <summary>Loads a scene through the scene manager (dropped when a change is under way or the name is unknown).</summary>
+    public static void Load(string scene, bool showLoadingScreen = true) =>
+        QLSceneManager.Instance?.LoadScene(scene, null, showLoadingScreen, Constants.SCENE_LOADING);
+}
+
+/// <summary>The boot scene: portrait, 60 frames a second, and the sign-in scene once the systems are ready.</summary>
+public sealed class BootSceneController : Behaviour
+{
+    public const int AndroidFpsTarget = 60;
+
+    /// <summary>What must hold before the sign-in scene may load (the executable waits for its services here).</summary>
+    public static Func<bool> ProceedWhen { get; set; } = static () => true;
+
+    protected override void Awake()
+    {
+        Screen.Orientation = ScreenOrientation.Portrait;
+        AnalyticsManager.LoadFunnelEvent(AnalyticsManager.LoadFunnelSteps.BOOTSCENE);
+        QLFrameworkEventManager.Instance.OnSystemsReady += OnSystemsReadyGoToMainMenu;
+        Screen.TargetFrameRate = AndroidFpsTarget;
+        if (GameBoot.IsLoaded) OnSystemsReadyGoToMainMenu();
+    }
+
+    private void OnSystemsReadyGoToMainMenu()
+    {
+        Logger.Debug(LoggerChannels.BOOT, "Loading Main menu");
+        QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
+        StartRoutine(LoadSignInWhenReady());
+    }
+
+    private IEnumerator LoadSignInWhenReady()
+    {
+        while (!ProceedWhen()) yield return null;
+        SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
+    }
+
+    protected override void OnDestroy() => QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
+}
+
+/// <summary>The sign-in scene's controller; the sign-in screen itself runs the scene.</summary>
+public sealed class CreateUserSceneController : QLSceneController
+{
+    public override void Register() { }
+    public override void Unregister() { }
+}
+
+/// <summary>Reached by a plain scene load after sign-in: drops the kit's loading overlay and opens the main menu.</summary>
+public sealed class LoginTransitionSceneController : QLSceneController
+{
+    public string _transitionToSceneName = SceneNames.MainMenu;
+
+    protected override void Awake()
+    {
+        LoadingScreen.DestroyRegistered();
+        SceneNames.Load(_transitionToSceneName, showLoadingScreen: true);
+    }
+}
+
+/// <summary>The loading scene: its canvas fades in on the way in and out on the way out.</summary>
+public sealed class LoadingSceneController : QLSceneController
+{
+    public AnimatedCanvasGroup? _animatedCanvas;
+
+    public override IEnumerator PlaySceneIntroAnimation() => Play(StandardAnimations.FadeInName);
+
+    public override IEnumerator PlaySceneOutroAnimation() => Play(StandardAnimations.FadeOutName);
+
+    private IEnumerator Play(string animation)
+    {
+        if (_animatedCanvas is null) yield break;
+        _animatedCanvas.PlayAnimation(animation);
+        while (_animatedCanvas.IsPlaying) yield return null;
+    }
+
+    public override void SceneCleanupHandler() => _animatedCanvas?.ResetToInitialValue();
+}
+
+/// <summary>One entry of an entry-animation sequence: which animation to play on which component.</summary>
+public sealed class AnimationSequenceData
+{
+    public string AnimationName = string.Empty;
+    public AnimatedComponent? AnimComponent;
+}
+
+/// <summary>Plays the screen's entry animations, all at once, in list order.</summary>
+public sealed class UIAnimationSequencer : Behaviour
+{
+    public List<AnimationSequenceData> _animationSequenceData = new();
+
+    public void BeginAnimationSequence()
+    {
+        for (var i = 0; i < _animationSequenceData.Count; i++)
+        {
+            var entry = _animationSequenceData[i];
+            if (entry.AnimComponent is null || !Alive.Is(entry.AnimComponent))
+            {
+                Engine.Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AnimatedComponent is null at index {0}", i));
+                continue;
+            }
+            entry.AnimComponent.PlayAnimation(entry.AnimationName);
+        }
+    }
+}

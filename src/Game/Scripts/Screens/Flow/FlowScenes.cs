@@ -1,0 +1,138 @@
+using System.Numerics;
+using MathRace.BrevantaSDK;
+using MathRace.Engine;
+using MathRace.Engine.Rendering;
+using MathRace.Engine.UI;
+using MathRace.QLFramework.UI;
+using MathRace.Race;
+
+namespace MathRace.Screens;
+
+/// <summary>Turns through a row of pictures at a fixed rate, in real time (the splash and the loading wheel).</summary>
+public sealed class FrameLoop : Behaviour
+{
+    public Image? Target;
+    public Sprite?[] Frames = Array.Empty<Sprite?>();
+    public float FramesPerSecond = 12f;
+    public bool Loop = true;
+
+    protected override void Update()
+    {
+        if (Target is null || Frames.Length == 0) return;
+        var index = (int)(Time.UnscaledTime * FramesPerSecond);
+        index = Loop ? index % Frames.Length : Math.Min(index, Frames.Length - 1);
+        if (Frames[index] is { } frame) { Target.Sprite = frame; Target.Color = Color.White; }
+    }
+
+    public static FrameLoop Add(Image target, string addressFormat, int count, float fps = 12f, bool loop = true)
+    {
+        var loopComponent = target.GameObject.AddComponent<FrameLoop>();
+        loopComponent.Target = target;
+        loopComponent.Frames = Enumerable.Range(0, count).Select(i => RaceArt.Sprite(string.Format(System.Globalization.CultureInfo.InvariantCulture, addressFormat, i))).ToArray();
+        loopComponent.FramesPerSecond = fps;
+        loopComponent.Loop = loop;
+        return loopComponent;
+    }
+}
+
+/// <summary>The scenes of the way in: boot, sign-in, login transition, loading and the main menu, built in code.</summary>
+public static class FlowScenes
+{
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(SceneNames.Boot, BuildBoot);
+        scenes.Register(SceneNames.CreateUser, SignInScreen.Build);
+        scenes.Register(SceneNames.LoginTransition, BuildLoginTransition);
+        scenes.Register(SceneNames.Loading, BuildLoading);
+        scenes.Register(SceneNames.MainMenu, MainMenuScreen.Build);
+        KitPopups.Factory = KitPopupScreens.Create;
+    }
+
+    /// <summary>Black, with the studio's splash turning once while the systems start.</summary>
+    private static void BuildBoot(Scene scene)
+    {
+        var canvas = ScreenKit.PortraitCanvas("Boot");
+        var background = UiBuild.Stretch("Background", canvas.RectTransform).GameObject.AddComponent<Image>();
+        background.Color = Color.Black;
+        var splash = UiBuild.Image("Splash", canvas.RectTransform, new Vector2(320, 320), Color.Clear);
+        splash.PreserveAspect = true;
+        FrameLoop.Add(splash, "ui/splash/splash_{0}.png", 8, 12f, loop: false);
+        new GameObject("Boot Scene").AddComponent<BootSceneController>();
+    }
+
+    private static void BuildLoginTransition(Scene scene)
+    {
+        var canvas = ScreenKit.LandscapeCanvas("Login Transition");
+        UiBuild.Stretch("Background", canvas.RectTransform).GameObject.AddComponent<Image>().Color = ScreenKit.Cream;
+        canvas.GameObject.AddComponent<LoginTransitionSceneController>();
+    }
+
+    /// <summary>The loading screen between two scenes: the loading background, the logo and a turning wheel.</summary>
+    private static void BuildLoading(Scene scene)
+    {
+        var canvas = ScreenKit.LandscapeCanvas("Loading", sortingOrder: 100);
+        var root = canvas.RectTransform;
+        var controller = canvas.GameObject.AddComponent<LoadingSceneController>();
+        ScreenKit.Background(root, "ui/loading/loading_background.png", ScreenKit.Cream);
+        var logo = RaceUi.Picture("Logo", root, ScreenKit.English ? "ui/logo/logo_en.png" : "ui/logo/logo_fr.png", new Vector2(520, 280)).Pin(0.5f, 0.5f, 0, 110);
+        _ = logo;
+        var wheel = UiBuild.Image("Wheel", root, new Vector2(96, 96), Color.Clear).Pin(0.5f, 0.5f, 0, -110);
+        FrameLoop.Add(wheel, "ui/loading/loading_{0}.png", 8);
+        ScreenKit.Label("Text", root, ScreenKit.Say("Chargement…", "Loading…"), ScreenKit.BodyText, new Vector2(600, 60), bold: true)
+            .Pin(0.5f, 0.5f, 0, -200);
+        controller._animatedCanvas = StandardAnimations.AddFadeAnimations(canvas.GameObject);
+    }
+}
+
+/// <summary>The kit's connection pop-ups and loading overlay, built on demand (they outlive scene changes).</summary>
+public static class KitPopupScreens
+{
+    public static GameObject? Create(string template) => template switch
+    {
+        "ConnectionLostPopup" => ConnectionPopup(lost: true),
+        "ConnectionRegainedPopup" => ConnectionPopup(lost: false),
+        _ => null,
+    };
+
+    private static GameObject ConnectionPopup(bool lost)
+    {
+        var canvas = ScreenKit.LandscapeCanvas(lost ? "Connection Lost" : "Connection Regained", sortingOrder: 200);
+        EngineHost.Current.Scenes.DontDestroyOnLoad(canvas.GameObject);
+        var (root, card, fade) = ScreenKit.Popup("Popup", canvas.RectTransform, new Vector2(640, 340));
+        var message = ScreenKit.Label("Message", card.RectTransform, "", ScreenKit.BodyText, new Vector2(560, 160), bold: true).Pin(0.5f, 1f, 0, -40);
+        message.SignInText(lost ? "connection-lost-message" : "connection-regained-message",
+            lost ? ScreenKit.Say("La connexion a été perdue. Ta progression est gardée sur cet ordinateur.", "The connection was lost. Your progress is kept on this computer.")
+                 : ScreenKit.Say("La connexion est revenue !", "The connection is back!"));
+        var ok = ScreenKit.Button("OK", card.RectTransform, "OK", new Vector2(200, 90)).Pin(lost ? 0.5f : 0.3f, 0f, 0, 36);
+        if (lost)
+        {
+            var popup = canvas.GameObject.AddComponent<ConnectionLostPopup>();
+            popup.ok = ok;
+            popup.anim = fade;
+        }
+        else
+        {
+            var cancel = ScreenKit.Button("Cancel", card.RectTransform, ScreenKit.Say("Plus tard", "Later"), new Vector2(200, 90), ButtonArt.Blue).Pin(0.7f, 0f, 0, 36);
+            var popup = canvas.GameObject.AddComponent<ConnectionRegainedPopup>();
+            popup.ok = ok;
+            popup.cancel = cancel;
+        }
+        fade.Set(false);
+        fade.FadeIn();
+        _ = root;
+        return canvas.GameObject;
+    }
+
+    /// <summary>The kit's loading overlay: a dim layer with the turning wheel, kept across scene loads.</summary>
+    public static ILoadingScreen LoadingOverlay()
+    {
+        var canvas = ScreenKit.PortraitCanvas("Kit Loading", sortingOrder: 150);
+        var root = canvas.RectTransform;
+        var dim = UiBuild.Stretch("Dim", root).GameObject.AddComponent<Image>();
+        dim.Color = new Color(0x2B, 0x21, 0x40, 120);
+        var wheel = UiBuild.Image("Wheel", root, new Vector2(96, 96), Color.Clear);
+        FrameLoop.Add(wheel, "ui/loading/loading_{0}.png", 8);
+        canvas.GameObject.AddComponent<KitFade>();
+        return canvas.GameObject.AddComponent<LoadingScreen>();
+    }
+}
