@@ -195,5 +195,17 @@ public sealed class BehaviourTests : IDisposable
         _f.Frame();
         _f.Frame();
         Assert.Equal((false, false), (up.GameObject.ActiveSelf, down.GameObject.ActiveSelf));
+
+        // A list shorter than its view: held buttons scroll nothing (no division by a negative overflow).
+        scroller.HideButtonOnScrollEnd = false;
+        down.GameObject.SetActive(true);
+        _f.Frame();
+        var y = list.Content!.AnchoredPosition.Y;
+        _f.Driver.MoveTo(UiDriver.PointOf(down));
+        _f.Driver.PointerDown();
+        for (var i = 0; i < 20; i++) _f.Frame();
+        _f.Driver.PointerUp();
+        _f.Frame();
+        Assert.Equal(y, list.Content.AnchoredPosition.Y);
     }
 }
