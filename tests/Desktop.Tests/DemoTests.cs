@@ -64,6 +64,37 @@ public class DemoTests
     }
 
     [Fact]
+    public void The_toolkit_page_has_no_target_under_64_pixels_and_plays_every_animation_from_its_buttons()
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        void OnLog(LogType type, string message) { if (type is LogType.Error or LogType.Exception) errors.Add(message); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var driver = MathRace.Engine.Testing.UiDriver.Install(host);
+            Assert.True(DemoScenes.Register(host.Host, "UiToolkitDemo"));
+            host.Boot();
+            host.Frames(5);
+            var selectables = MathRace.Engine.UI.Selectable.AllSelectables.ToList();
+            Assert.True(selectables.Count >= 14);
+            foreach (var s in selectables)
+            {
+                var size = s.RectTransform.Size;
+                Assert.True(size.X >= 64 && size.Y >= 64, $"{s.GameObject.Name}: {size.X}×{size.Y}");
+            }
+            foreach (var name in new[] { "HidePopup", "ShowPopup", "FadeOut", "FadeIn", "Wiggle", "HideBoostBar", "ShowBoostBar", "HideButton" })
+            {
+                driver.ClickText(name);
+                host.Frames(40);
+                Assert.True(driver.IsTextVisible("OnAnimationInfoCompleted : " + name), name);
+            }
+            Assert.Empty(errors);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
     public void An_unknown_demo_scene_starts_the_first_one()
     {
         using var host = new HeadlessHost();
