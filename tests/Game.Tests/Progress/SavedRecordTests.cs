@@ -131,6 +131,19 @@ public sealed class SavedRecordTests : ProgressTestBase
         Assert.Null(Stored("FBLevelInfo_SecondSlot_9"));
     }
 
+    [Theory]
+    [InlineData("[true,false,true]", new[] { true, false, true, false, false })]
+    [InlineData("[false,false,false,false,true,true]", new[] { false, false, false, false, true })]
+    [InlineData("null", new[] { false, false, false, false, false })]
+    public void A_stored_world_stars_array_of_another_length_reads_as_five_worlds(string stored, bool[] expected)
+    {
+        Store("FBProgressionEntry_ProgressionEntry_FirstSlot", "{\"_id\":\"ProgressionEntry_FirstSlot\",\"_allStarsInWorldsObtained\":" + stored + "}");
+        var entry = new ProgressionEntry(SaveGameSlot.FirstSlot);
+        Assert.Equal(expected, entry.AllStarsInWorldsObtained);
+        entry.SetAllStarsInWorldObtainedForWorld(4);
+        Assert.True(entry.AllStarsInWorldsObtained[4]);
+    }
+
     [Fact]
     public void A_record_made_without_GetData_refuses_to_save()
     {

@@ -2,6 +2,8 @@ using MathRace.Engine;
 using MathRace.Engine.Rendering;
 using MathRace.Engine.UI;
 using MathRace.Progress;
+using MathRace.QLFramework.UI;
+using MathRace.Race;
 
 namespace MathRace.Tests.Progress;
 
@@ -153,5 +155,87 @@ public sealed class StatisticsTests : ProgressTestBase
         display.SetupWorldStarDisplay(current, max);
 
         Assert.Equal((icon, text), (display._worldcon.Sprite!.Name, display._worldStarsNumber.Value));
+    }
+}
+
+/// <summary>The story panel of the statistics pop-up over story progression's save slots.</summary>
+public sealed class StoryStatisticsDisplayTests : ProgressTestBase
+{
+    private readonly MathRace.Engine.Testing.UiDriver _ui;
+    private readonly Content.GameContentFixture _content;
+
+    public StoryStatisticsDisplayTests()
+    {
+        _ui = MathRace.Engine.Testing.UiDriver.Install(Host);
+        _content = new Content.GameContentFixture(ownHost: false);
+        _content.Downloaded(CMSText.CONTENT_KEY,
+            Content.GameContentFixture.TextItem("s1", "Text_SaveSlot_1", "Partie 1", "Game 1"),
+            Content.GameContentFixture.TextItem("s3", "Text_SaveSlot_3", "Partie 3", "Game 3"));
+        var levels = new List<LevelInfo>();
+        for (var n = 1; n <= 10; n++)
+            levels.Add(new LevelInfo
+            {
+                WorldNumber = (n + 1) / 2, LevelNumber = n,
+                ActivityInfo = new ActivityInformation { GameModeType = n % 2 == 0 ? GameModeType.CHAMPIONSHIP : GameModeType.SPRINT },
+            });
+        StoryModeProgression.Instance.InitWith(new WorldLevels { LevelInfos = levels });
+    }
+
+    public override void Dispose()
+    {
+        _content.Dispose();
+        base.Dispose();
+    }
+
+    private static void Stars(SaveGameSlot slot, int level, int stars)
+    {
+        var story = StoryModeProgression.Instance;
+        story.SetCurrentLevel(story.GetLevelsBySaveGameSlot(slot)[level - 1]);
+        story.UpdateLevelProgression(new ActivityRecordInfo { Rank = 1 }, stars);
+    }
+
+    private StatisticsStoryDisplay Panel()
+    {
+        var canvas = Canvas.Create();
+        var go = new GameObject("Story");
+        go.Transform.SetParent(canvas.Transform);
+        var panel = go.AddComponent<StatisticsStoryDisplay>();
+        panel._leftArrow = MathRace.Tests.UI.UiToolkitFixture.Place(QLWidgets.Button("Left", canvas.Transform, "<", new System.Numerics.Vector2(100, 100)), 100, 360);
+        panel._rightArrow = MathRace.Tests.UI.UiToolkitFixture.Place(QLWidgets.Button("Right", canvas.Transform, ">", new System.Numerics.Vector2(100, 100)), 1180, 360);
+        panel._saveFileName = new GameObject("Name").AddComponent<Text>();
+        panel._globalStarsNumberText = new GameObject("Stars").AddComponent<Text>();
+        panel._championVanquishedNumberText = new GameObject("Champions").AddComponent<Text>();
+        for (var w = 0; w < 5; w++)
+        {
+            var world = new GameObject("World" + w).AddComponent<StatisticsWorldStarDisplay>();
+            world._worldStarsNumber = new GameObject("n").AddComponent<Text>();
+            panel._statisticsWorldStarDisplays.Add(world);
+            panel._statisticsChampionDisplays.Add(new GameObject("Champion" + w).AddComponent<StatisticsChampionDisplay>());
+        }
+        panel._storyFileNameID = ["Text_SaveSlot_1", "Text_SaveSlot_2", "Text_SaveSlot_3"];
+        panel.Register();
+        return panel;
+    }
+
+    [Fact]
+    public void The_panel_shows_a_slots_stars_and_champions_and_its_left_arrow_goes_from_the_first_slot_to_the_third()
+    {
+        Stars(SaveGameSlot.FirstSlot, 1, 3);
+        Stars(SaveGameSlot.FirstSlot, 2, 2);
+        Stars(SaveGameSlot.ThirdSlot, 3, 1);
+        var panel = Panel();
+
+        panel.Initialize();
+        Assert.Equal(("Partie 1", "5/30", "1/5"), (panel._saveFileName!.Value, panel._globalStarsNumberText!.Value, panel._championVanquishedNumberText!.Value));
+        Assert.Equal("5/6", panel._statisticsWorldStarDisplays[0]._worldStarsNumber!.Value);
+
+        _ui.Click(panel._leftArrow!);
+        _ui.Frame();
+        Assert.Equal(SaveGameSlot.ThirdSlot, panel.CurrentSaveSlot);
+        Assert.Equal(("Partie 3", "1/30", "0/5"), (panel._saveFileName.Value, panel._globalStarsNumberText.Value, panel._championVanquishedNumberText.Value));
+
+        _ui.Click(panel._rightArrow!);
+        _ui.Frame();
+        Assert.Equal(SaveGameSlot.FirstSlot, panel.CurrentSaveSlot);
     }
 }

@@ -177,6 +177,30 @@ public sealed class StoryProgressionTests : ProgressTestBase
         Assert.Equal(OperationDifficulty.Easy1, story.GetCurrentOperationDifficultyFor(SaveGameSlot.FirstSlot));
     }
 
+    [Fact]
+    public void A_levels_band_holds_the_drawn_difficulty_while_the_slot_keeps_its_own()
+    {
+        var world = new WorldLevels
+        {
+            LevelInfos =
+            [
+                new LevelInfo { LevelNumber = 1, OperationTypes = OperationType.Addition, Tables = [1, 2, 3], MinimumDifficulty = OperationDifficulty.Easy1, MaximumDifficulty = OperationDifficulty.Easy2 },
+            ],
+        };
+        var story = Started(world);
+        story.SelectSaveGameSlot(SaveGameSlot.FirstSlot);
+        story.SetSelectedOperationTypesForCurrentSaveGameSlot(OperationType.Addition | OperationType.Multiplication);
+        story.SetCurrentLevel(story.GetLevelsForSelectedSaveGameSlot()[0]);
+        story.PrepareStoryDraw();
+        var filter = MathOperationManager.CurrentMathOperationFilter!;
+        Assert.True(filter.ContainsOperationType(OperationType.Addition) && !filter.ContainsOperationType(OperationType.Multiplication));
+        Assert.Equal(new[] { 1, 2, 3 }, filter.GetTableFilter());
+
+        for (var i = 0; i < 9; i++) story.ForwardSucceededOperationToEntry(Op());
+        Assert.Equal(OperationDifficulty.Easy2, MathOperationManager.CurrentDifficulty);
+        Assert.Equal(OperationDifficulty.Medium1, story.GetProgressionEntry(SaveGameSlot.FirstSlot).DifficultyProgress.CurrentDifficulty);
+    }
+
     [Theory]
     [InlineData(OperationType.Addition, "A", false, true)]
     [InlineData(OperationType.Addition, "", false, false)]

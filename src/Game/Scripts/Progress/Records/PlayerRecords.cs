@@ -100,7 +100,18 @@ public sealed class FBProgressionEntry : FirebaseDataT<FBProgressionEntry>
     [JsonIgnore]
     public bool[] AllStarsInWorldsObtained
     {
-        get => _allStarsInWorldsObtained ??= new bool[WORLD_COUNT];
+        get
+        {
+            // A stored array of another length (an older or damaged text) is read as five worlds, the known ones kept.
+            if (_allStarsInWorldsObtained is not { Length: WORLD_COUNT } stored)
+            {
+                var five = new bool[WORLD_COUNT];
+                if (_allStarsInWorldsObtained is { } known) Array.Copy(known, five, Math.Min(known.Length, WORLD_COUNT));
+                _allStarsInWorldsObtained = five;
+                return five;
+            }
+            return stored;
+        }
         set
         {
             value ??= new bool[WORLD_COUNT];

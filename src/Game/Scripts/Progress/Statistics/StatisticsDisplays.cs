@@ -111,3 +111,64 @@ internal static class StatisticsText
         if (text is not null) text.Value = value;
     }
 }
+
+/// <summary>
+/// The statistics pop-up's story panel: one save slot at a time (the arrows go round the three), its name, its
+/// stars per world and in all, and the champions beaten.
+/// </summary>
+public sealed class StatisticsStoryDisplay : Behaviour
+{
+    public MathRace.QLFramework.UI.QLButton? _leftArrow;
+    public MathRace.QLFramework.UI.QLButton? _rightArrow;
+    public Text? _saveFileName;
+    public Text? _globalStarsNumberText;
+    public Text? _championVanquishedNumberText;
+    public List<StatisticsWorldStarDisplay> _statisticsWorldStarDisplays = new();
+    public List<StatisticsChampionDisplay> _statisticsChampionDisplays = new();
+    /// <summary>Readable text ids of the three slot names, slot 1 first.</summary>
+    public List<string> _storyFileNameID = new();
+    public SaveGameSlot _currentSaveSlot = SaveGameSlot.FirstSlot;
+
+    public SaveGameSlot CurrentSaveSlot => _currentSaveSlot;
+
+    public void Initialize() => SetupStoryDisplayFor(SaveGameSlot.FirstSlot);
+
+    public void Register()
+    {
+        if (_leftArrow is not null) _leftArrow.Pressed += OnLeftArrow;
+        if (_rightArrow is not null) _rightArrow.Pressed += OnRightArrow;
+    }
+
+    public void UnRegister()
+    {
+        if (_leftArrow is not null) _leftArrow.Pressed -= OnLeftArrow;
+        if (_rightArrow is not null) _rightArrow.Pressed -= OnRightArrow;
+    }
+
+    private void OnLeftArrow(MathRace.QLFramework.UI.IClickableEventHandler _) =>
+        SetupStoryDisplayFor(_currentSaveSlot == SaveGameSlot.FirstSlot ? SaveGameSlot.ThirdSlot : _currentSaveSlot - 1);
+
+    private void OnRightArrow(MathRace.QLFramework.UI.IClickableEventHandler _) =>
+        SetupStoryDisplayFor(_currentSaveSlot == SaveGameSlot.ThirdSlot ? SaveGameSlot.FirstSlot : _currentSaveSlot + 1);
+
+    public void SetupStoryDisplayFor(SaveGameSlot slot)
+    {
+        _currentSaveSlot = slot;
+        var index = (int)slot - 1;
+        if (_saveFileName is not null && index >= 0 && index < _storyFileNameID.Count)
+            CMSTextManager.Instance.SetTextOnDataReceived(_saveFileName, _storyFileNameID[index]);
+        var worlds = StatisticsManager.Instance.GetWorldStatisticsFor(slot);
+        int acquired = 0, maximum = 0, champions = 0;
+        for (var i = 0; i < worlds.Count; i++)
+        {
+            var w = worlds[i];
+            if (i < _statisticsWorldStarDisplays.Count) _statisticsWorldStarDisplays[i].SetupWorldStarDisplay(w.AcquiredWorldStars, w.MaximumWorldStars);
+            if (i < _statisticsChampionDisplays.Count) _statisticsChampionDisplays[i].SetupWorldStarDisplay(w.ChampionBeaten);
+            acquired += w.AcquiredWorldStars;
+            maximum += w.MaximumWorldStars;
+            if (w.ChampionBeaten) champions++;
+        }
+        StatisticsText.Set(_globalStarsNumberText, StatisticsManager.FormatCurrentWithMax(acquired, maximum));
+        StatisticsText.Set(_championVanquishedNumberText, StatisticsManager.FormatCurrentWithMax(champions, GameConstants.MAX_WORLD_COUNT));
+    }
+}

@@ -159,6 +159,14 @@ public sealed class StatisticsManager : QLMonoSingleton<StatisticsManager>
     }
 
     /// <summary>
+    /// The five worlds' statistics of a save slot (world 1 first), from story progression's levels of the slot;
+    /// computing them marks the rewards of the worlds whose stars are all won (see the overload below).
+    /// </summary>
+    public List<WorldStatistics> GetWorldStatisticsFor(SaveGameSlot slot) =>
+        GetWorldStatisticsFor(StoryModeProgression.Instance.GetLevelsBySaveGameSlot(slot)
+            .Select(l => (l.WorldNumber, l.NbStarsObtained, l.ActivityInfo?.GameModeType == GameModeType.CHAMPIONSHIP)).ToList());
+
+    /// <summary>
     /// The five worlds' statistics (world 1 first) from the given levels, telling the customization manager which
     /// world rewards are unlocked (that is how its in-memory flags get set).
     /// </summary>

@@ -95,6 +95,7 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
         foreach (var level in _allLevels.Values.SelectMany(l => l)) level.Dispose();
         _allLevels.Clear();
         _progressionEntries.Clear();
+        (DialogueQueue as IDisposable)?.Dispose();
         DialogueQueue = null;
         _currentLevel = null;
         _isInit = false;
@@ -166,10 +167,35 @@ public sealed class StoryModeProgression : QLMonoSingleton<StoryModeProgression>
     }
 
     public void ForwardSucceededOperationToEntry(MathOperation operation) =>
-        MathOperationManager.SetOperationDifficulty(Entry(_currentSaveGameSlot).UpdateWithSucceededOperation(operation));
+        MathOperationManager.SetOperationDifficulty(DrawDifficulty(Entry(_currentSaveGameSlot).UpdateWithSucceededOperation(operation)));
 
     public void ForwardFailedOperationToEntry(MathOperation operation) =>
-        MathOperationManager.SetOperationDifficulty(Entry(_currentSaveGameSlot).UpdateWithFailedOperation(operation));
+        MathOperationManager.SetOperationDifficulty(DrawDifficulty(Entry(_currentSaveGameSlot).UpdateWithFailedOperation(operation)));
+
+    /// <summary>The slot's adaptive difficulty held in the current level's band (the slot's own value when no level is set).</summary>
+    private OperationDifficulty DrawDifficulty(OperationDifficulty difficulty) => _currentLevel?.LevelInfo.ClampDifficulty(difficulty) ?? difficulty;
+
+    /// <summary>
+    /// Prepares the operation selection for a race of the current level: the level's filter over the current slot's
+    /// operation types, drawn from the slot's in-run difficulty held in the level's band.
+    /// </summary>
+    public void PrepareStoryDraw()
+    {
+        var entry = Entry(_currentSaveGameSlot);
+        var types = entry.SelectedOperationTypeFlags == OperationType.None ? OperationType.Addition : entry.SelectedOperationTypeFlags;
+        var filter = _currentLevel?.LevelInfo.BuildOperationFilter(types) ?? DefaultStoryFilter(types);
+        MathOperationManager.PrepareMathOperationsWithFilter(filter);
+        MathOperationManager.SetOperationDifficulty(DrawDifficulty(entry.DifficultyProgress.CurrentDifficulty));
+    }
+
+    private static MathOperationFilter DefaultStoryFilter(OperationType types)
+    {
+        var filter = new MathOperationFilter();
+        filter.AddOperationType(types);
+        filter.AddAllNumberTables();
+        filter.AddMissingEntry(MissingEntry.All);
+        return filter;
+    }
 
     /// <summary>Writes the current slot's difficulty and mastery counts into its record (race-scene clean-up).</summary>
     public void SaveDifficultyProgression() => Entry(_currentSaveGameSlot).SaveDifficultyProgression();
