@@ -125,6 +125,9 @@ public sealed class HostileInputTests : IAsyncLifetime
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, F.Url(path)) { Content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body) };
             if (chunked) request.Headers.TransferEncodingChunked = true;
+            // The client waits for the server's go-ahead before sending: a refusal that comes first is read, not lost
+            // to a connection closed while the body is still being written.
+            request.Headers.ExpectContinue = true;
             request.Content.Headers.ContentType = new(path.Contains("/signup") || path.Contains("/token") ? "application/x-www-form-urlencoded" : "application/json");
             request.Headers.TryAddWithoutValidation("Authorization", F.Services.RoomAccess);
             request.Headers.TryAddWithoutValidation("X-Brevanta-Username", "4711");

@@ -32,13 +32,7 @@ public sealed class CMSShopItemsManager : GranularRequestableCMSData<CMSShopItem
     protected override string _schemaName => SCHEMA_NAME;
 
     /// <summary>Item id → content id, from the records in memory; the first record of an item id wins.</summary>
-    protected override Dictionary<string, string> InitReadableIdDict()
-    {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var record in Instances.Values)
-            if (record.ReadableItemId.Iv is { } id) map.TryAdd(id, record.Id);
-        return map;
-    }
+    protected override Dictionary<string, string> InitReadableIdDict() => ReadableIds.Map(Instances.Values, r => r.ReadableItemId.Iv);
 
     /// <summary>
     /// Whether the item may appear: the record's "Active". An item the content does not list is shown (true), with
@@ -54,4 +48,16 @@ public sealed class CMSShopItemsManager : GranularRequestableCMSData<CMSShopItem
     }
 
     internal static void ResetForTests() => s_instance = null;
+}
+
+/// <summary>Readable id → content id over records in memory, the first record of a readable id kept.</summary>
+internal static class ReadableIds
+{
+    public static Dictionary<string, string> Map<T>(IEnumerable<T> records, Func<T, string?> readableId) where T : MultiInstanceCMSData<T>, new()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var record in records)
+            if (readableId(record) is { } id) map.TryAdd(id, record.Id);
+        return map;
+    }
 }

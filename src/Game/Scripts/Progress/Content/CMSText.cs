@@ -54,13 +54,7 @@ public sealed class CMSTextManager : GranularRequestableCMSData<CMSText>
     protected override string _schemaName => SCHEMA_NAME;
 
     /// <summary>Readable id → content id, from the texts in memory; the first text of a readable id wins.</summary>
-    protected override Dictionary<string, string> InitReadableIdDict()
-    {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var record in Instances.Values)
-            if (record.ReadableId.Iv is { } id) map.TryAdd(id, record.Id);
-        return map;
-    }
+    protected override Dictionary<string, string> InitReadableIdDict() => ReadableIds.Map(Instances.Values, r => r.ReadableId.Iv);
 
     /// <summary>The text of a readable id when it is in memory, or none.</summary>
     public CMSText? GetLoadedText(string readableId) =>

@@ -29,60 +29,46 @@ public sealed class StatisticsManager : QLMonoSingleton<StatisticsManager>
     private FBStoryStatistics Story => _fBStoryStatistics ??= FBStoryStatistics.GetData();
 
     /// <summary>One more right quick-play answer of the type; a value that is not one of the four types counts nothing.</summary>
-    public void IncrementQuickPlayOperation(OperationType type)
-    {
-        var s = QuickPlay;
-        switch (type)
-        {
-            case OperationType.Addition: s.AdditionCount++; break;
-            case OperationType.Substraction: s.SubstractionCount++; break;
-            case OperationType.Multiplication: s.MultiplicationCount++; break;
-            case OperationType.Division: s.DivisionCount++; break;
-        }
-    }
+    public void IncrementQuickPlayOperation(OperationType type) => CountAnswer(QuickPlay, type);
 
     /// <summary>One more right story answer of the type; a value that is not one of the four types counts nothing.</summary>
-    public void IncremenStoryOperation(OperationType type)
-    {
-        var s = Story;
-        switch (type)
-        {
-            case OperationType.Addition: s.AdditionCount++; break;
-            case OperationType.Substraction: s.SubstractionCount++; break;
-            case OperationType.Multiplication: s.MultiplicationCount++; break;
-            case OperationType.Division: s.DivisionCount++; break;
-        }
-    }
+    public void IncremenStoryOperation(OperationType type) => CountAnswer(Story, type);
 
     /// <summary>One more finished quick-play game of the mode (all six modes).</summary>
     public void IncrementQuickPlayGameModeFinish(GameModeType mode)
     {
-        var s = QuickPlay;
-        switch (mode)
-        {
-            case GameModeType.COMPETITION: s.CompetitionFinishedCount++; break;
-            case GameModeType.CHAMPIONSHIP: s.ChampionshipFinishedCount++; break;
-            case GameModeType.SPRINT: s.SprintFinishedCount++; break;
-            case GameModeType.DUEL: s.DuelFinishedCount++; break;
-            case GameModeType.MARATHON: s.MarathonFinishedCount++; break;
-            case GameModeType.STUDY: s.StudyFinishedCount++; break;
-            default: throw NotImplemented(mode);
-        }
+        if (mode == GameModeType.STUDY) QuickPlay.StudyFinishedCount++;
+        else if (!CountFinish(QuickPlay, mode)) throw NotImplemented(mode);
     }
 
     /// <summary>One more finished story game of the mode; a study game counts nothing.</summary>
     public void IncrementStoryGameModeFinish(GameModeType mode)
     {
-        var s = Story;
+        if (mode != GameModeType.STUDY && !CountFinish(Story, mode)) throw NotImplemented(mode);
+    }
+
+    private static void CountAnswer<T>(FBGameStatistics<T> s, OperationType type) where T : FBGameStatistics<T>, new()
+    {
+        switch (type)
+        {
+            case OperationType.Addition: s.AdditionCount++; break;
+            case OperationType.Substraction: s.SubstractionCount++; break;
+            case OperationType.Multiplication: s.MultiplicationCount++; break;
+            case OperationType.Division: s.DivisionCount++; break;
+        }
+    }
+
+    /// <summary>Counts a finished game of one of the five modes both ways of playing count; false for any other value.</summary>
+    private static bool CountFinish<T>(FBGameStatistics<T> s, GameModeType mode) where T : FBGameStatistics<T>, new()
+    {
         switch (mode)
         {
-            case GameModeType.COMPETITION: s.CompetitionFinishedCount++; break;
-            case GameModeType.CHAMPIONSHIP: s.ChampionshipFinishedCount++; break;
-            case GameModeType.SPRINT: s.SprintFinishedCount++; break;
-            case GameModeType.DUEL: s.DuelFinishedCount++; break;
-            case GameModeType.MARATHON: s.MarathonFinishedCount++; break;
-            case GameModeType.STUDY: break;
-            default: throw NotImplemented(mode);
+            case GameModeType.COMPETITION: s.CompetitionFinishedCount++; return true;
+            case GameModeType.CHAMPIONSHIP: s.ChampionshipFinishedCount++; return true;
+            case GameModeType.SPRINT: s.SprintFinishedCount++; return true;
+            case GameModeType.DUEL: s.DuelFinishedCount++; return true;
+            case GameModeType.MARATHON: s.MarathonFinishedCount++; return true;
+            default: return false;
         }
     }
 
