@@ -114,6 +114,18 @@ public sealed class DataAssetCheckTests : IDisposable
         kind.Check(handle.ResultObject!, json);
     }
 
+    [Fact]
+    public void Every_text_id_the_code_names_is_in_the_content()
+    {
+        var src = Path.Combine(Path.GetDirectoryName(Root)!, "src");
+        var named = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "\"(Text_[A-Za-z0-9_]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.Contains("Text_World", named);
+        Assert.All(named, id => Assert.True(IsText(id), id + " is named in the code but has no French and English text in the content"));
+    }
+
     private static readonly string[] FileEndings = [".png", ".jpg", ".ogg", ".wav", ".asset", ".json"];
 
     private static readonly Dictionary<GameModeType, string> SceneOfMode = new()
