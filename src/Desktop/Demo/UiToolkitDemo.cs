@@ -179,6 +179,7 @@ public static class UiToolkitDemo
         Place(image.RectTransform, new Vector2(0, 0), new Vector2(480, 70));
         var star = image.GameObject.AddComponent<QLButton>();
         star.Transition = SelectableTransition.None;
+        FocusFrame.Add(star);
         var pulse = image.GameObject.AddComponent<AnimatedRectTransform>();
         pulse.With(new AnimationInfo<RectTransformAnimationValues>("Pulse",
             new RectTransformAnimationValues { Duration = 0.12f, Scale = new Vector2(1.25f, 1.25f), AnimateRotation = false, PositionValues = new RectPositionValues { AnimateMoveX = false, AnimateMoveY = false } },

@@ -8,7 +8,7 @@ namespace MathRace.Engine.UI;
 /// Turns input into UI events, once per frame (in its update): pointer enter/exit along the hierarchy,
 /// down/up/click, potential-drag/begin/drag/end/drop and scroll for the three buttons, the current
 /// selection, submit (Return, keypad Enter, Space outside text fields), cancel (Escape), arrow-key navigation to the
-/// selection and Tab / Shift+Tab through the selectables in reading order.
+/// selection and Tab / Shift+Tab through the selectables in hierarchy order.
 /// <list type="bullet">
 /// <item>A click fires only on release over the object that took the press.</item>
 /// <item>When a drag starts on an object other than the press target (a button inside a scroll view), the
@@ -54,8 +54,8 @@ public sealed class EventSystem : Behaviour
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>
-    /// Tab moves the selection to the next interactable selectable in reading order (top to bottom, then left to
-    /// right), Shift+Tab to the previous one, wrapping around. Turn it off where a screen handles Tab itself.
+    /// Tab moves the selection to the next interactable selectable in hierarchy order (the order the screen was
+    /// built), Shift+Tab to the previous one, wrapping around. Turn it off where a screen handles Tab itself.
     /// </summary>
     public bool TabNavigation { get; set; } = true;
 
@@ -65,6 +65,9 @@ public sealed class EventSystem : Behaviour
     public GameObject? CurrentSelected => _selected is { IsDestroyed: false } ? _selected : null;
 
     public bool AlreadySelecting => _selecting;
+
+    /// <summary>Whether the current selection was made by a pointer press (false for keys, code and hover).</summary>
+    public bool SelectedByPointer { get; private set; }
 
     /// <summary>Raised when Escape is pressed (after the cancel event reached the selection).</summary>
     public event Action? CancelPressed;
@@ -97,6 +100,7 @@ public sealed class EventSystem : Behaviour
             data ??= _base;
             ExecuteEvents.Execute(CurrentSelected, data, ExecuteEvents.Deselect);
             _selected = go;
+            SelectedByPointer = data is PointerEventData;
             ExecuteEvents.Execute(go, data, ExecuteEvents.Select);
         }
         finally { _selecting = false; }
@@ -211,21 +215,19 @@ public sealed class EventSystem : Behaviour
     }
 
     private readonly List<Selectable> _tabOrder = new();
+    private static readonly List<int> s_pathA = new(), s_pathB = new();
 
-    /// <summary>The interactable selectable after (or before) <paramref name="from"/> in reading order, wrapping; the first (or last) when nothing is selected.</summary>
+    /// <summary>
+    /// The interactable selectable after (or before) <paramref name="from"/> in hierarchy order (the order a screen
+    /// was built: a panel's widgets before the next panel's), wrapping; the first (or last) when nothing is selected.
+    /// </summary>
     public Selectable? NextInReadingOrder(GameObject? from, bool backwards)
     {
         _tabOrder.Clear();
         foreach (var s in Selectable.AllSelectables)
             if (s.IsActiveAndEnabled && s.IsInteractable() && s.Navigation != NavigationMode.None) _tabOrder.Add(s);
         if (_tabOrder.Count == 0) return null;
-        _tabOrder.Sort(static (a, b) =>
-        {
-            var ra = a.RectTransform.WorldRect;
-            var rb = b.RectTransform.WorldRect;
-            var byRow = MathF.Round(rb.Center.Y).CompareTo(MathF.Round(ra.Center.Y)); // Y up: the higher row first
-            return byRow != 0 ? byRow : ra.Center.X.CompareTo(rb.Center.X);
-        });
+        _tabOrder.Sort(static (a, b) => CompareHierarchy(a.Transform, b.Transform));
         var index = -1;
         for (var i = 0; i < _tabOrder.Count; i++)
             if (_tabOrder[i].GameObject == from) { index = i; break; }
@@ -234,6 +236,24 @@ public sealed class EventSystem : Behaviour
         var result = _tabOrder[next];
         _tabOrder.Clear();
         return result;
+    }
+
+    /// <summary>Depth-first order: compares the sibling indices on the paths from the roots.</summary>
+    private static int CompareHierarchy(Transform a, Transform b)
+    {
+        Path(a, s_pathA);
+        Path(b, s_pathB);
+        var common = Math.Min(s_pathA.Count, s_pathB.Count);
+        for (var i = 0; i < common; i++)
+            if (s_pathA[i] != s_pathB[i]) return s_pathA[i].CompareTo(s_pathB[i]);
+        return s_pathA.Count.CompareTo(s_pathB.Count); // a parent before its children
+    }
+
+    private static void Path(Transform t, List<int> path)
+    {
+        path.Clear();
+        for (Transform? p = t; p is not null; p = p.Parent) path.Add(p.GetSiblingIndex());
+        path.Reverse();
     }
 
     private void Press(PointerEventData d, GameObject? hit)

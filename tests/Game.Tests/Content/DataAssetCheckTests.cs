@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using MathRace.Engine;
 using MathRace.Engine.Assets;
 using MathRace.Progress;
+using MathRace.QLFramework.UI;
 using MathRace.Race;
 using MathRace.Services.Content;
 
@@ -67,7 +68,16 @@ public sealed class DataAssetCheckTests : IDisposable
         Of<TugOfWarGameModeConfig>("Data/GameModes/TugOfWarGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<MarathonGameModeConfig>("Data/GameModes/MarathonGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<StudyGameModeConfig>("Data/GameModes/StudyGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<FlowManagerData>("DesignAssets/FlowManagerData/FlowManagerData\\.asset", CheckPopupFlow),
     ];
+
+    private static void CheckPopupFlow(FlowManagerData data, JsonNode _)
+    {
+        ToolkitPopups.Register(AssetRegistry.Current);
+        Assert.NotEmpty(data._popups);
+        Assert.Equal(data._popups.Count, data.PopupsDictionary.Count);
+        Assert.All(data._popups, p => Assert.True(p.Key.Length > 0 && AssetRegistry.Current.IsRegistered(p.Popup), $"pop-up '{p.Key}': no template {p.Popup}"));
+    }
 
     private static void CheckLevelData(LoadableLevelData data, JsonNode _)
     {
@@ -112,6 +122,18 @@ public sealed class DataAssetCheckTests : IDisposable
         lock (_errors) problems.AddRange(_errors);
         Assert.True(problems.Count == 0, address + ":\n" + string.Join("\n", problems));
         kind.Check(handle.ResultObject!, json);
+    }
+
+    [Fact]
+    public void Every_text_id_the_code_names_is_in_the_content()
+    {
+        var src = Path.Combine(Path.GetDirectoryName(Root)!, "src");
+        var named = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "\"(Text_[A-Za-z0-9_]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.Contains("Text_World", named);
+        Assert.All(named, id => Assert.True(IsText(id), id + " is named in the code but has no French and English text in the content"));
     }
 
     private static readonly string[] FileEndings = [".png", ".jpg", ".ogg", ".wav", ".asset", ".json"];

@@ -154,10 +154,11 @@ public sealed class WidgetTests
     public void Tab_and_arrows_move_the_selection_and_Enter_or_Space_press()
     {
         using var f = new UiToolkitFixture();
-        // Two rows: A B on top, C below; reading order A, B, C.
+        // A above C in the left column, B at the top of the right one: Tab goes column by column (the order
+        // the screen was built), the arrows go to the nearest neighbour on screen.
         var a = Button(f, "A", 300, 500);
-        var b = Button(f, "B", 700, 500);
         var c = Button(f, "C", 300, 300);
+        var b = Button(f, "B", 700, 500);
         var presses = new List<string>();
         foreach (var w in new[] { a, b, c }) w.Pressed += p => presses.Add(((Component)p).GameObject.Name);
         f.Frame();
@@ -167,17 +168,20 @@ public sealed class WidgetTests
         f.Driver.PressKey(Key.Tab);
         Assert.Equal("A", Sel());
         f.Driver.PressKey(Key.Tab);
-        Assert.Equal("B", Sel());
-        f.Driver.PressKey(Key.Tab);
         Assert.Equal("C", Sel());
+        f.Driver.PressKey(Key.Tab);
+        Assert.Equal("B", Sel());
         f.Driver.PressKey(Key.Tab);
         Assert.Equal("A", Sel()); // wraps
         f.Driver.Input.SetKey(Key.LeftShift, true);
         f.Driver.PressKey(Key.Tab);
         f.Driver.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal("B", Sel());
+        f.Driver.PressKey(Key.Left);
+        Assert.Equal("A", Sel());
+        f.Driver.PressKey(Key.Down);
         Assert.Equal("C", Sel());
         f.Driver.PressKey(Key.Up);
-        Assert.Equal("A", Sel());
         f.Driver.PressKey(Key.Right);
         Assert.Equal("B", Sel());
 
@@ -187,7 +191,30 @@ public sealed class WidgetTests
 
         c.Interactable = false; // Tab skips what cannot be used
         f.Driver.PressKey(Key.Tab);
-        Assert.Equal("A", Sel());
+        f.Driver.PressKey(Key.Tab);
+        Assert.Equal("B", Sel());
+    }
+
+    [Fact]
+    public void The_focus_frame_shows_a_keyboard_selection_but_not_a_mouse_one()
+    {
+        using var f = new UiToolkitFixture();
+        var a = Button(f, "A", 300, 500);
+        var b = Button(f, "B", 700, 500);
+        f.Frame();
+        var frameA = a.GameObject.GetComponent<FocusFrame>()!;
+        var frameB = b.GameObject.GetComponent<FocusFrame>()!;
+        f.Driver.PressKey(Key.Tab);
+        Assert.True(frameA.IsShown);
+        Assert.False(frameB.IsShown);
+        f.Driver.Click(b);
+        Assert.False(frameA.IsShown);
+        Assert.False(frameB.IsShown); // selected by the press: no frame
+        f.Driver.PressKey(Key.Left);
+        Assert.True(frameA.IsShown);
+        a.Interactable = false;
+        f.Frame();
+        Assert.False(frameA.IsShown);
     }
 
     [Fact]

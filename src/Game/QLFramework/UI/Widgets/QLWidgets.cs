@@ -8,7 +8,8 @@ namespace MathRace.QLFramework.UI;
 /// <summary>
 /// Builds the toolkit's widgets with their usual parts (see <see cref="UiBuild"/>), in code, for the screens.
 /// Pressable targets are never smaller than <see cref="MinTargetSize"/> pixels on either side, so a child's
-/// finger or an unsteady mouse hand hits them at 1280×720.
+/// finger or an unsteady mouse hand hits them at 1280×720, and each has a <see cref="FocusFrame"/> that shows
+/// the keyboard selection.
 /// </summary>
 public static class QLWidgets
 {
@@ -22,14 +23,23 @@ public static class QLWidgets
     {
         var button = UiBuild.Button<QLButtonWithText>(name, parent, label, AtLeastTarget(size), color, fontSize);
         button.Text = button.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        FocusFrame.Add(button);
         return button;
     }
 
     /// <summary>A toggle row: "Background" box, "Checkmark" inside it, "Label" on its right.</summary>
-    public static QLToggle Toggle(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26) =>
-        UiBuild.Toggle<QLToggle>(name, parent, label, AtLeastTarget(size), isOn, fontSize);
+    public static QLToggle Toggle(string name, Transform parent, string label, Vector2 size, bool isOn = false, float fontSize = 26)
+    {
+        var toggle = UiBuild.Toggle<QLToggle>(name, parent, label, AtLeastTarget(size), isOn, fontSize);
+        FocusFrame.Add(toggle);
+        return toggle;
+    }
 
     /// <summary>A horizontal slider: "Background" track, "Fill Area/Fill", "Handle Slide Area/Handle".</summary>
-    public static QLSlider Slider(string name, Transform parent, Vector2 size, float value = 0.5f) =>
-        UiBuild.Slider<QLSlider>(name, parent, AtLeastTarget(size), value);
+    public static QLSlider Slider(string name, Transform parent, Vector2 size, float value = 0.5f)
+    {
+        var slider = UiBuild.Slider<QLSlider>(name, parent, AtLeastTarget(size), value);
+        FocusFrame.Add(slider);
+        return slider;
+    }
 }

@@ -275,7 +275,7 @@ public static class QuickPlayScreen
             var name = GradePresetWindow.PresetNames[i];
             var chip = Chip<GradeToggleComponent, string>(name, root.Transform, ScreenKit.Say(FrenchGrades[i], "Grade " + (i + 1)), name, new Vector2(200, 110), 40)
                 .Pin(0.5f, 0.5f, (i % 3 - 1) * 220, 50 - i / 3 * 130);
-            chip.Transform.Find("Label")?.GameObject.GetComponent<Text>()?.Localized("Text_Grade_" + name);
+            chip.Transform.Find("Label")?.GameObject.GetComponent<Text>()?.Localized(GradeTextIds[i]);
             toggles[i] = chip.Toggle ?? chip.GetComponent<QLToggle>()!;
             toggles[i].Group = group;
         }
@@ -289,6 +289,9 @@ public static class QuickPlayScreen
     }
 
     private static readonly string[] FrenchGrades = { "CP", "CE1", "CE2", "CM1", "CM2", "6e" };
+
+    private static readonly string[] GradeTextIds =
+        { "Text_Grade_FirstGrade", "Text_Grade_SecondGrade", "Text_Grade_ThirdGrade", "Text_Grade_FourthGrade", "Text_Grade_FifthGrade", "Text_Grade_SixthGrade" };
 }
 
 /// <summary>A school grade's chip (its value is the preset name).</summary>
