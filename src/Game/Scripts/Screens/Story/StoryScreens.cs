@@ -28,6 +28,7 @@ public static class StoryScenes
     };
 
     private static readonly Vector2 CardSize = new(380, 480);
+    private static readonly string[] SlotNameIds = { "Text_SaveSlot_1", "Text_SaveSlot_2", "Text_SaveSlot_3" };
 
     // ---------------------------------------------------------------- save-game selection
 
@@ -59,7 +60,7 @@ public static class StoryScenes
         var file = card.GameObject.AddComponent<SaveFile>();
         var number = slot.ToString(CultureInfo.InvariantCulture);
         file._fileName = ScreenKit.Label("Name", card.RectTransform, "", ScreenKit.TitleText, new Vector2(340, 64), bold: true).Pin(0.5f, 1f, 0, -22)
-            .Localized("Text_SaveSlot_" + number, ScreenKit.Say("Partie ", "Game ") + number);
+            .Localized(SlotNameIds[slot - 1], ScreenKit.Say("Partie ", "Game ") + number);
 
         var fresh = UiBuild.Stretch("New Slot", card.RectTransform).GameObject;
         RaceUi.Picture("Story", fresh.Transform, "ui/icons/story.png", new Vector2(150, 150)).Pin(0.5f, 0.5f, 0, 40);
