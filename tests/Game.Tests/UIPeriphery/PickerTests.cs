@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MathRace.Engine;
+using MathRace.Engine.Input;
 using MathRace.Engine.UI;
 using MathRace.QLFramework.UI;
 
@@ -150,6 +151,19 @@ public class PickerTests
         Assert.Equal("1", w.CurrentValue);
     }
 
+    [Fact]
+    public void A_glide_past_the_end_of_a_wheel_that_does_not_loop_springs_back_to_its_last_item()
+    {
+        using var f = new PeripheryFixture();
+        var w = Wheel(f);
+        w.ScrollToTravelIndex(12, instant: false);
+        Settle(f, 3f);
+        Assert.False(w.IsGliding);
+        Assert.Equal(4, w.CurrentIndex);
+        Assert.InRange(w.VerticalNormalizedPosition, -0.001f, 1.001f);
+        Assert.True(float.IsFinite(w.Velocity.Y));
+    }
+
     [Theory]
     [InlineData(0, 0.2f)]
     [InlineData(1, 0.5f)]
@@ -223,6 +237,30 @@ public class PickerTests
             Settle(f);
             Assert.Equal(expected, picker.CurrentValue);
         }
+    }
+
+    [Fact]
+    public void The_keyboard_turns_the_selected_wheel_and_moves_between_wheels()
+    {
+        using var f = new PeripheryFixture();
+        var picker = TimePicker(f, twelve: false);
+        picker.CurrentValue = new TimeSpan(8, 30, 0);
+        Settle(f);
+        picker.HoursWheel!.GetComponent<PickerWheelKeyboard>()!.Select();
+        Assert.True(picker.HoursWheel.Transform.Find("Focus")!.GameObject.ActiveSelf);
+        var keys = new (Key Key, TimeSpan Expected)[]
+        {
+            (Key.Down, new(9, 30, 0)), (Key.Down, new(10, 30, 0)), (Key.Up, new(9, 30, 0)),
+            (Key.Right, new(9, 30, 0)), (Key.Down, new(9, 31, 0)),
+            (Key.Right, new(9, 31, 0)), (Key.Up, new(9, 30, 0)), // the hidden AM/PM wheel is skipped
+        };
+        foreach (var (key, expected) in keys)
+        {
+            f.Driver.PressKey(key);
+            Settle(f, 0.8f);
+            Assert.Equal(expected, picker.CurrentValue);
+        }
+        Assert.Same(picker.MinutesWheel!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelected);
     }
 
     [Fact]

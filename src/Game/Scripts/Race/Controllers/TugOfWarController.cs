@@ -42,6 +42,9 @@ public sealed class TugOfWarController : ActivityControllerBase
     /// <summary>The objectives used when the configuration does not hold exactly two.</summary>
     public static readonly float[] DEFAULT_TIME_OBJECTIVES = { 10f, 20f };
 
+    /// <summary>How close to the winning distance counts as there (rounding of the frame-by-frame sum).</summary>
+    public const float DISTANCE_TOLERANCE = 1e-4f;
+
     public float maxDistance => _distanceTraveled * _advantageCountForVictory;
     public bool isPlayerPulling => _playerPullingTimer > 0f;
     public bool isOpponentPulling => _opponentPullingTimer > 0f;
@@ -129,15 +132,19 @@ public sealed class TugOfWarController : ActivityControllerBase
         }
         UpdateTimer();
         if (_matchEnded) return;
+        // A side pulls this frame when it had pulling time left as the frame began, so one second of pulling moves
+        // the rope one second's worth (three right answers win, as the rules say).
+        var playerPulls = isPlayerPulling;
+        var opponentPulls = isOpponentPulling;
         if (_playerPullingTimer > 0f) _playerPullingTimer -= dt;
         if (_opponentPullingTimer > 0f) _opponentPullingTimer -= dt;
-        if (isPlayerPulling == isOpponentPulling)
+        if (playerPulls == opponentPulls)
         {
             _player?.Move(TugOfWarMovementState.Still, 0f);
             _opponent?.Move(TugOfWarMovementState.Still, 0f);
             return;
         }
-        var movement = isPlayerPulling ? TugOfWarMovementState.MovingLeft : TugOfWarMovementState.MovingRight;
+        var movement = playerPulls ? TugOfWarMovementState.MovingLeft : TugOfWarMovementState.MovingRight;
         var dx = dt * (int)movement * _distanceTraveled;
         _globalMovement += dx;
         _player?.Move(movement, dx);
@@ -152,8 +159,9 @@ public sealed class TugOfWarController : ActivityControllerBase
             var r = _rope.Position;
             _rope.Position = r with { X = r.X + dx };
         }
-        if (_globalMovement <= -maxDistance) EndMatch(_gameMode?.PlayerRank ?? 1);
-        else if (_globalMovement >= maxDistance) EndMatch(4);
+        // The displacement adds up frame by frame: a hair's breadth of rounding must not cost the win.
+        if (_globalMovement <= -maxDistance + DISTANCE_TOLERANCE) EndMatch(_gameMode?.PlayerRank ?? 1);
+        else if (_globalMovement >= maxDistance - DISTANCE_TOLERANCE) EndMatch(4);
     }
 
     private void UpdateTimer()
