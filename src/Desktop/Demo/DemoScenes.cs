@@ -12,6 +12,7 @@ public static class DemoScenes
     {
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("UiToolkitDemo", UiToolkitDemo.Build),
+        ("UiToolkitExtrasDemo", UiToolkitExtrasDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using MathRace.Engine;
 using MathRace.Engine.Assets;
 using MathRace.Progress;
+using MathRace.QLFramework.UI;
 using MathRace.Race;
 using MathRace.Services.Content;
 
@@ -67,7 +68,16 @@ public sealed class DataAssetCheckTests : IDisposable
         Of<TugOfWarGameModeConfig>("Data/GameModes/TugOfWarGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<MarathonGameModeConfig>("Data/GameModes/MarathonGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<StudyGameModeConfig>("Data/GameModes/StudyGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<FlowManagerData>("DesignAssets/FlowManagerData/FlowManagerData\\.asset", CheckPopupFlow),
     ];
+
+    private static void CheckPopupFlow(FlowManagerData data, JsonNode _)
+    {
+        ToolkitPopups.Register(AssetRegistry.Current);
+        Assert.NotEmpty(data._popups);
+        Assert.Equal(data._popups.Count, data.PopupsDictionary.Count);
+        Assert.All(data._popups, p => Assert.True(p.Key.Length > 0 && AssetRegistry.Current.IsRegistered(p.Popup), $"pop-up '{p.Key}': no template {p.Popup}"));
+    }
 
     private static void CheckLevelData(LoadableLevelData data, JsonNode _)
     {
