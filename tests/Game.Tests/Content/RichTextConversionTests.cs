@@ -64,6 +64,21 @@ public sealed class RichTextConversionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("PolitiqueConfidentialite")]
+    [InlineData("PrivacyPolicy")]
+    public void The_served_privacy_policy_converts_into_readable_text(string field)
+    {
+        var settings = Assert.Single(MathRace.Services.Content.ContentStore.LoadEmbedded().Schema(CMSSetting.CONTENT_KEY)!);
+        var texts = TextUtils.DecodeSquidexFormating(settings.TextValue(field)!, TextUtils.DEFAULT_FONT_SIZE);
+
+        var shown = string.Concat(texts.Cast<string>().Select(t => RichText.Parse(MathRace.BrevantaSDK.CMSUtils.InsertNOBR(t), 24f).PlainText));
+        Assert.True(shown.Length > 200);
+        Assert.DoesNotContain('<', shown);
+        Assert.DoesNotContain("nobr", shown);
+        Assert.False(TextUtils.InHeadingBlock);
+    }
+
     [Fact]
     public void The_widget_reads_the_colour_despite_the_trailing_quote()
     {
