@@ -25,9 +25,11 @@ public static class DemoScenes
     /// <summary>
     /// Puts the demo scenes first in the build list, starting with <paramref name="first"/> (a demo scene's name;
     /// the first one when null). Each builder also makes sure the persistent switcher exists. False for an unknown name.
+    /// A race scene's name starts that race instead (<see cref="RaceDemo"/>).
     /// </summary>
     public static bool Register(EngineHost host, string? first = null)
     {
+        if (RaceDemo.TryRegister(host, first)) return true;
         s_first = first is null ? 0 : s_scenes.FindIndex(s => string.Equals(s.Name, first, StringComparison.OrdinalIgnoreCase));
         var known = s_first >= 0;
         if (!known) s_first = 0;

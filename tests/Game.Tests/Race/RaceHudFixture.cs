@@ -13,6 +13,7 @@ public class RaceHudFixture : FrameworkFixture
     {
         Global.ResetSession();
         KitStorage.Use(new MemoryKitPreferences(), dataPath: PrefsDirectory);
+        MathRace.QLFramework.CoroutineRunner.CreateInstance();
         Ui = UiDriver.Install(Headless);
         Canvas = RaceUi.ScreenCanvas("RaceCanvas");
     }

@@ -14,7 +14,6 @@ public sealed class VoiceOverTests : IDisposable
     public VoiceOverTests()
     {
         MathRace.Engine.Audio.AudioSystem.Install(_fx.Host);
-        CoroutineRunner.CreateInstance();
         AssetRegistry.Current.RegisterTemplate(AudioManager.AUDIO_MANAGER_ADDRESS,
             AudioManagerBlueprint.Create(s => AudioClip.FromSamples(new float[25], 1, 100, s.ToString())));
         CoroutineRunner.RunCoroutine(AudioManager.Initialize());

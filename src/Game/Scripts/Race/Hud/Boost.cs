@@ -125,13 +125,13 @@ public class GameHudWithBoost : GameHud, IBoostHud
     {
         base.Register();
         if (_boostController is not null) _boostController.OnUseBoostButtonEvent += RaiseUseBoost;
-        if (_gameMode is not null) _gameMode.OnAnswerSuccessEvent += OnAnswerSuccess;
+        if (_gameMode is not null) _gameMode.OnAnswerSuccessEvent += OnRightAnswer;
     }
 
     public override void Unregister()
     {
         if (_boostController is not null) _boostController.OnUseBoostButtonEvent -= RaiseUseBoost;
-        if (_gameMode is not null) _gameMode.OnAnswerSuccessEvent -= OnAnswerSuccess;
+        if (_gameMode is not null) _gameMode.OnAnswerSuccessEvent -= OnRightAnswer;
         base.Unregister();
     }
 
@@ -194,7 +194,7 @@ public class GameHudWithBoost : GameHud, IBoostHud
 
     private void RaiseUseBoost() => OnUseBoostEvent?.Invoke();
 
-    private void OnAnswerSuccess(MathOperation _)
+    internal void OnRightAnswer(MathOperation _)
     {
         if (_boostController is not { IsBoostActivated: true } || _remainingBoost <= 0 || _remainingBoost > _maxBoost || IsSpendingCharge) return;
         _remainingBoost--;

@@ -18,6 +18,7 @@ public class UIAnimationLoop : Behaviour
     public float _delayBeforeFirstAnimation = 5f;
     private Routine? _waitRoutine;
     private bool _listening;
+    private bool _completed;
 
     public bool IsLooping => _listening;
 
@@ -30,7 +31,7 @@ public class UIAnimationLoop : Behaviour
             _animComponent.OnAnimationCompleted += OnAnimationCompleted;
             _listening = true;
         }
-        _waitRoutine = CoroutineRunner.RunCoroutine(WaitThenPlay(_delayBeforeFirstAnimation));
+        _waitRoutine = CoroutineRunner.RunCoroutine(Loop());
     }
 
     public void StopAnimationLoop()
@@ -42,22 +43,25 @@ public class UIAnimationLoop : Behaviour
         _animComponent.EndAllAnimations();
     }
 
-    private void OnAnimationCompleted()
-    {
-        StopWait();
-        _waitRoutine = CoroutineRunner.RunCoroutine(WaitThenPlay(_delayBetweenAnimationLoop));
-    }
+    private void OnAnimationCompleted() => _completed = true;
 
-    private IEnumerator WaitThenPlay(float delay)
+    // One routine for the whole loop (nothing is allocated per repetition): wait, play, wait for its completion.
+    private IEnumerator Loop()
     {
-        var waited = 0f;
-        while (waited < delay)
+        var delay = _delayBeforeFirstAnimation;
+        while (true)
         {
-            yield return null;
-            waited += Time.DeltaTime;
+            var waited = 0f;
+            while (waited < delay)
+            {
+                yield return null;
+                waited += Time.DeltaTime;
+            }
+            _completed = false;
+            _animComponent?.PlayAnimation(_animationName);
+            while (!_completed) yield return null;
+            delay = _delayBetweenAnimationLoop;
         }
-        _waitRoutine = null;
-        _animComponent?.PlayAnimation(_animationName);
     }
 
     private void StopWait()

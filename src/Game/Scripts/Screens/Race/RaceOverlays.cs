@@ -1,0 +1,189 @@
+using System.Numerics;
+using MathRace.Engine;
+using MathRace.Engine.Rendering;
+using MathRace.Engine.UI;
+using MathRace.Progress;
+using MathRace.QLFramework.UI;
+using MathRace.Race;
+
+namespace MathRace.Screens;
+
+/// <summary>The race scene's pop-ups built in code: the pause button and menu, the tutorial and the result pop-up.</summary>
+public static class RaceOverlays
+{
+    public static readonly Vector2 MenuButton = new(300, 84);
+
+    public static QLButton PauseButton(Transform root)
+    {
+        var button = UiBuild.Button<QLButton>("PauseButton", root, "", new Vector2(84, 84), Color.White).Pin(0f, 1f, 20, -20);
+        button.GetComponent<Image>()!.Sprite = RaceArt.Sprite("ui/icons/pause.png");
+        button.GetComponent<Image>()!.PreserveAspect = true;
+        return button;
+    }
+
+    /// <summary>A full-screen dim that catches taps behind a pop-up.</summary>
+    private static QLButton ClickCatcher(string name, Transform parent)
+    {
+        var rt = UiBuild.Stretch(name, parent);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = RaceUi.Dim;
+        var button = rt.GameObject.AddComponent<QLButton>();
+        button.TargetGraphic = image;
+        button.Transition = SelectableTransition.None;
+        button.Navigation = NavigationMode.None;
+        return button;
+    }
+
+    private static Image Card(string name, Transform parent, Vector2 size)
+    {
+        var card = RaceUi.Picture(name, parent, "ui/panels/panel.png", size, new Vector4(40, 40, 40, 40)).Pin(0.5f, 0.5f);
+        card.RaycastTarget = true;
+        return card;
+    }
+
+    private static QLButtonWithText Button(string name, Transform parent, string label, Color color) =>
+        QLWidgets.Button(name, parent, label, MenuButton, color, RaceUi.CounterText);
+
+    public static PauseMenuController PauseMenu(Transform root)
+    {
+        var menuRoot = UiBuild.Stretch("PauseMenu", root).GameObject;
+        var menu = menuRoot.AddComponent<PauseMenuController>();
+        menu._clickCatcher = ClickCatcher("ClickCatcher", menuRoot.Transform);
+        var card = Card("Panel", menuRoot.Transform, new Vector2(420, 560));
+        menu._pauseMenuRectTransform = card.RectTransform;
+        RaceUi.Label("Title", card.Transform, "Pause", 48, new Vector2(360, 70)).Pin(0.5f, 1f, 0, -24);
+        var column = UiBuild.Rect("Buttons", card.Transform, new Vector2(300, 420)).Pin(0.5f, 0f, 0, 30);
+        var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        menu._resumeButton = Button("Resume", column, "Reprendre", RaceUi.Green);
+        menu._restartButton = Button("Restart", column, "Recommencer", RaceUi.Blue);
+        menu._tutorialButton = Button("Tutorial", column, "Aide", RaceUi.Blue);
+        menu._exitButton = Button("Exit", column, "Quitter", RaceUi.Red);
+        menu._muteToggle = QLWidgets.Toggle("Mute", card.Transform, "Muet", new Vector2(160, 64), false, RaceUi.SmallText).Pin(1f, 1f, -20, -24);
+        menu._pauseMenuAnimation = StandardAnimations.AddPopupAnimations(card.GameObject);
+        menuRoot.SetActive(false);
+        return menu;
+    }
+
+    public static TutorialScreen Tutorial(Transform root, GameModeType mode)
+    {
+        var screenRoot = UiBuild.Stretch("Tutorial", root).GameObject;
+        var tutorial = screenRoot.AddComponent<TutorialScreen>();
+        tutorial._backgroundClickCatcher = ClickCatcher("ClickCatcher", screenRoot.Transform);
+        var card = Card("Panel", screenRoot.Transform, new Vector2(900, 600));
+        var picture = UiBuild.Image("Picture", card.Transform, new Vector2(820, 400), Color.White).Pin(0.5f, 1f, 0, -30);
+        picture.PreserveAspect = true;
+        tutorial._background = picture;
+        tutorial._tutorialClickableBackground = picture.GameObject.AddComponent<QLButton>();
+        tutorial._tutorialClickableBackground.TargetGraphic = picture;
+        tutorial._tutorialClickableBackground.Transition = SelectableTransition.None;
+        tutorial._tutorialTextDescription = RaceUi.Label("Description", card.Transform, "", RaceUi.SmallText, new Vector2(820, 80), bold: false).Pin(0.5f, 0f, 0, 90);
+        tutorial._prevButton = QLWidgets.Button("Previous", card.Transform, "<", new Vector2(84, 84), RaceUi.Blue, 40).Pin(0f, 0f, 24, 20);
+        tutorial._nextButton = QLWidgets.Button("Next", card.Transform, ">", new Vector2(84, 84), RaceUi.Blue, 40).Pin(1f, 0f, -24, 20);
+        tutorial._confirmButton = QLWidgets.Button("Confirm", card.Transform, "OK", new Vector2(160, 84), RaceUi.Green, 36).Pin(1f, 0f, -24, 20);
+        tutorial._closeButton = QLWidgets.Button("Close", card.Transform, "X", new Vector2(72, 72), RaceUi.Red, 36).Pin(1f, 1f, -12, -12);
+        var toggles = UiBuild.Rect("Pages", card.Transform, new Vector2(300, 40)).Pin(0.5f, 0f, 0, 34);
+        var row = toggles.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 12;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var controller = toggles.GameObject.AddComponent<TutorialToggleController>();
+        controller._toggleGroup = toggles.GameObject.AddComponent<ToggleGroup>();
+        controller._toggleTemplate = new Template("PageToggle", go =>
+        {
+            go.AddComponent<RectTransform>().SizeDelta = new Vector2(36, 36);
+            var dot = go.AddComponent<Image>();
+            dot.Color = RaceUi.Blue;
+            dot.CornerRadius = 18;
+            var toggle = go.AddComponent<QLToggle>();
+            toggle.TargetGraphic = dot;
+            go.AddComponent<TutorialToggleComponent>();
+        });
+        tutorial._toggleController = controller;
+        tutorial._tutorialSceneConfig = RaceSceneData.Tutorial(mode);
+        tutorial._tutorialSceneConfigName = "TutorialSceneConfig_" + mode;
+        tutorial._tutorialPopup = StandardAnimations.AddPopupAnimations(card.GameObject);
+        return tutorial;
+    }
+
+    /// <summary>The result pop-up: trophy, stars, coins counting up, the operations, the sprint time, continue and restart.</summary>
+    public static (GameResultManager Manager, ResultButtonController Buttons, AnimatedComponent Animation, GameObject ClickCatcher) Result(Transform root)
+    {
+        var catcher = ClickCatcher("ResultClickCatcher", root).GameObject;
+        catcher.SetActive(false);
+        var popupRoot = UiBuild.Stretch("ResultPopup", root).GameObject;
+        var manager = popupRoot.AddComponent<GameResultManager>();
+        var card = Card("Panel", popupRoot.Transform, new Vector2(960, 620));
+
+        var ranking = card.GameObject.AddComponent<ResultRanking>();
+        ranking._rankingImage = UiBuild.Image("Trophy", card.Transform, new Vector2(150, 150), Color.White).Pin(0f, 1f, 40, -30);
+        ranking._rankingImage.PreserveAspect = true;
+        for (var i = 0; i < 3; i++)
+        {
+            var x = 230 + i * 92;
+            var empty = RaceUi.Picture("EmptyStar" + i, card.Transform, "ui/rewards/star_empty.png", new Vector2(84, 84)).Pin(0f, 1f, x, -60);
+            var star = RaceUi.Picture("Star" + i, card.Transform, "ui/rewards/star_earned.png", new Vector2(84, 84)).Pin(0f, 1f, x, -60);
+            ranking._emptyStarsContainer.Add(empty);
+            ranking._starsContainer.Add(star);
+        }
+        manager._resultRanking = ranking;
+
+        var coins = RaceUi.Picture("Coins", card.Transform, "ui/hud/coin_panel.png", new Vector2(240, 72), new Vector4(56, 28, 30, 28)).Pin(1f, 1f, -40, -40);
+        var currency = coins.GameObject.AddComponent<CurrencyWidget>();
+        currency._totalCurrencyText = RaceUi.Label("Total", coins.Transform, "0", RaceUi.CounterText, new Vector2(150, 60)).Pin(1f, 0.5f, -14, 0);
+        currency._currencyGainedText = RaceUi.Label("Gained", coins.Transform, "", RaceUi.CounterText, new Vector2(200, 60), RaceUi.Green).Pin(0.5f, 0f, 0, -56);
+        manager._currencyWidget = currency;
+
+        var summary = card.GameObject.AddComponent<OperationSummary>();
+        summary._operationSucceededContainer = Column("Succeeded", card.Transform, 60);
+        summary._operationFailedContainer = Column("Failed", card.Transform, 500);
+        summary._goodAnswerCount = RaceUi.Label("GoodCount", card.Transform, "0", RaceUi.CounterText, new Vector2(120, 50), RaceUi.Green).Pin(0f, 1f, 330, -200);
+        summary._wrongAnswerCount = RaceUi.Label("WrongCount", card.Transform, "0", RaceUi.CounterText, new Vector2(120, 50), RaceUi.Red).Pin(0f, 1f, 770, -200);
+        RaceUi.Picture("GoodIcon", card.Transform, "ui/feedback/good.png", new Vector2(56, 56)).Pin(0f, 1f, 60, -196);
+        RaceUi.Picture("WrongIcon", card.Transform, "ui/feedback/wrong.png", new Vector2(56, 56)).Pin(0f, 1f, 500, -196);
+        summary._lineTemplate = new Template("OperationLine", go =>
+        {
+            go.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 34);
+            var text = go.AddComponent<Text>();
+            text.FontSize = RaceUi.SmallText;
+            text.Color = RaceUi.Ink;
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RaycastTarget = false;
+        });
+        manager._operationSummary = summary;
+
+        var time = UiBuild.Rect("Time", card.Transform, new Vector2(400, 50)).Pin(0f, 1f, 200, -150);
+        var display = time.GameObject.AddComponent<ResultTimeDisplay>();
+        display._rank1TimeText = RaceUi.Label("Rank1", time, "", RaceUi.CounterText, new Vector2(100, 50)).Pin(0f, 0.5f, 0, 0);
+        display._rank2TimeText = RaceUi.Label("Rank2", time, "", RaceUi.CounterText, new Vector2(100, 50)).Pin(0f, 0.5f, 100, 0);
+        display._rank3TimeText = RaceUi.Label("Rank3", time, "", RaceUi.CounterText, new Vector2(100, 50)).Pin(0f, 0.5f, 200, 0);
+        display._rank4TimeText = RaceUi.Label("Rank4", time, "", RaceUi.CounterText, new Vector2(100, 50)).Pin(0f, 0.5f, 300, 0);
+        manager._timeDisplay = display;
+
+        var missed = UiBuild.Rect("MissedOperations", card.Transform, new Vector2(420, 64)).Pin(0f, 0f, 40, 28);
+        manager._showMissedOperationsGO = missed.GameObject;
+        manager._showMissedOperationsToggle = QLWidgets.Toggle("Toggle", missed, "Revoir mes erreurs", new Vector2(420, 64), true, RaceUi.SmallText);
+
+        var buttons = popupRoot.AddComponent<ResultButtonController>();
+        buttons.restartButton = QLWidgets.Button("Restart", card.Transform, "Rejouer", new Vector2(200, 84), RaceUi.Blue, RaceUi.CounterText).Pin(1f, 0f, -260, 24);
+        buttons.continueButton = QLWidgets.Button("Continue", card.Transform, "Continuer", new Vector2(220, 84), RaceUi.Green, RaceUi.CounterText).Pin(1f, 0f, -24, 24);
+        var animation = StandardAnimations.AddPopupAnimations(card.GameObject);
+        return (manager, buttons, animation, catcher);
+    }
+
+    private static Transform Column(string name, Transform parent, float x)
+    {
+        var rt = UiBuild.Rect(name, parent, new Vector2(400, 300)).Pin(0f, 1f, x, -250);
+        var layout = rt.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 2;
+        layout.ChildAlignment = TextAnchor.UpperLeft;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        rt.GameObject.AddComponent<RectMask>();
+        return rt;
+    }
+}
