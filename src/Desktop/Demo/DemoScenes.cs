@@ -13,6 +13,7 @@ public static class DemoScenes
         ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("UiToolkitDemo", UiToolkitDemo.Build),
+        ("UiToolkitExtrasDemo", UiToolkitExtrasDemo.Build),
         ("EngineWorldDemo", WorldDemo.Build),
         ("EngineCrowdDemo", WorldDemo.BuildCrowd),
         ("UiCrowdDemo", UiCrowdDemo.Build),

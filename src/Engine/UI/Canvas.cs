@@ -29,6 +29,12 @@ public sealed class Canvas : UIBehaviour
 
     public bool IsRootCanvas => Transform.Parent is null;
 
+    /// <summary>
+    /// For a canvas inside another: its subtree is drawn, and hit-tested, after everything else of its root canvas
+    /// (on top of later siblings, outside enclosing masks), as pop-over boxes need.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
     /// <summary>Creates a root canvas object (with a rectangle) in the active scene.</summary>
     public static Canvas Create(string name = "Canvas", int sortingOrder = 0)
     {

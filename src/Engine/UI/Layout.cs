@@ -208,6 +208,9 @@ public class AspectRatioFitter : UIBehaviour, ILayoutSelfController
         if (byWidth ^ (_mode == AspectMode.EnvelopeParent)) size.X = ps.Y * _ratio; else size.Y = ps.X / _ratio;
         rt.SetAnchors(Vector2.Zero, Vector2.One);
         rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = size - ps;
+        rt.SizeDelta = FittedSizeDelta(size - ps);
     }
+
+    /// <summary>The size delta the fit-in-parent and envelope modes are about to write; a subclass may change it.</summary>
+    protected virtual Vector2 FittedSizeDelta(Vector2 sizeDelta) => sizeDelta;
 }

@@ -24,6 +24,8 @@ public sealed class UiSystem : IRenderPass
     private readonly List<Graphic> _fading = new();
     private readonly UiDrawContext _ctx = new();
     private readonly LayoutRunner _layout = new();
+    /// <summary>Subtrees under an overriding nested canvas, drawn or hit-tested after the rest of their root.</summary>
+    private readonly List<(RectTransform Rect, Matrix3x2 ParentWorld, float Alpha, bool Blocks)> _deferred = new();
     private bool _layoutDirty = true;
     private bool _inLayout;
     private int _nextCanvasIndex;
@@ -173,15 +175,27 @@ public sealed class UiSystem : IRenderPass
             if (!c.IsRootCanvas || !c.IsActiveAndEnabled) continue;
             ctx.HasClip = false;
             ctx.Clip = ctx.ScreenRect;
-            DrawNode(c.RectTransform, Matrix3x2.Identity, 1f);
+            _deferred.Clear();
+            DrawNode(c.RectTransform, Matrix3x2.Identity, 1f, overriding: false);
+            for (var d = 0; d < _deferred.Count; d++)
+            {
+                ctx.HasClip = false;
+                ctx.Clip = ctx.ScreenRect;
+                var (rect, parentWorld, alpha, _) = _deferred[d];
+                DrawNode(rect, parentWorld, alpha, overriding: true);
+            }
+            _deferred.Clear();
         }
         if (ctx.Recorder is not null) ctx.Recorder.Source = null;
     }
 
-    private void DrawNode(RectTransform rt, Matrix3x2 parentWorld, float alpha)
+    private static bool Overrides(RectTransform rt) => rt.Canvas is { OverrideSorting: true, Enabled: true } && rt.Parent is not null;
+
+    private void DrawNode(RectTransform rt, Matrix3x2 parentWorld, float alpha, bool overriding)
     {
         var go = rt.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (!overriding && Overrides(rt)) { _deferred.Add((rt, parentWorld, alpha, true)); return; }
         var world = rt.LocalMatrix * parentWorld;
         var group = rt.Group;
         if (group is not null && group.Enabled)
@@ -212,7 +226,7 @@ public sealed class UiSystem : IRenderPass
             pushed = true;
         }
         for (var i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform child) DrawNode(child, world, alpha);
+            if (rt.GetChild(i) is RectTransform child) DrawNode(child, world, alpha, overriding: false);
         if (pushed)
         {
             ctx.Renderer.PopClip();
@@ -234,15 +248,23 @@ public sealed class UiSystem : IRenderPass
             var c = _canvases[i];
             if (!c.IsRootCanvas || !c.IsActiveAndEnabled) continue;
             Graphic? hit = null;
-            RaycastNode(c.RectTransform, Matrix3x2.Identity, uiPoint, true, ref hit);
+            _deferred.Clear();
+            RaycastNode(c.RectTransform, Matrix3x2.Identity, uiPoint, true, ref hit, overriding: false);
+            for (var d = 0; d < _deferred.Count; d++)
+            {
+                var (rect, parentWorld, _, blocks) = _deferred[d];
+                RaycastNode(rect, parentWorld, uiPoint, blocks, ref hit, overriding: true);
+            }
+            _deferred.Clear();
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static void RaycastNode(RectTransform rt, Matrix3x2 parentWorld, Vector2 point, bool blocks, ref Graphic? hit)
+    private void RaycastNode(RectTransform rt, Matrix3x2 parentWorld, Vector2 point, bool blocks, ref Graphic? hit, bool overriding)
     {
         if (!rt.GameObject.ActiveSelf || rt.GameObject.IsDestroyed) return;
+        if (!overriding && Overrides(rt)) { _deferred.Add((rt, parentWorld, 1f, blocks)); return; }
         var world = rt.LocalMatrix * parentWorld;
         var group = rt.Group;
         if (group is not null && group.Enabled)
@@ -260,7 +282,7 @@ public sealed class UiSystem : IRenderPass
         var mask = rt.Mask;
         if (mask is not null && mask.Enabled && !inside) return;
         for (var i = 0; i < rt.ChildCount; i++)
-            if (rt.GetChild(i) is RectTransform child) RaycastNode(child, world, point, blocks, ref hit);
+            if (rt.GetChild(i) is RectTransform child) RaycastNode(child, world, point, blocks, ref hit, overriding: false);
     }
 }
 

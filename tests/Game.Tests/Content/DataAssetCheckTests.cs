@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using MathRace.Engine;
 using MathRace.Engine.Assets;
 using MathRace.Progress;
+using MathRace.QLFramework.UI;
 using MathRace.Race;
 using MathRace.Services.Content;
 
@@ -70,7 +71,16 @@ public sealed class DataAssetCheckTests : IDisposable
         Of<ActivityInformation>("Data/GameModes/\\w+ActivityInformation\\.asset", (a, _) => Assert.NotNull(a.Icon)),
         Of<TutorialSceneConfig>("Data/GameModes/\\w+TutorialSceneConfig\\.asset",
             (t, _) => Assert.All(t.TutorialPages, p => Assert.True(p.Background is not null && IsText(p.DescriptionID!), p.DescriptionID + " lacks its picture or text"))),
+        Of<FlowManagerData>("DesignAssets/FlowManagerData/FlowManagerData\\.asset", CheckPopupFlow),
     ];
+
+    private static void CheckPopupFlow(FlowManagerData data, JsonNode _)
+    {
+        ToolkitPopups.Register(AssetRegistry.Current);
+        Assert.NotEmpty(data._popups);
+        Assert.Equal(data._popups.Count, data.PopupsDictionary.Count);
+        Assert.All(data._popups, p => Assert.True(p.Key.Length > 0 && AssetRegistry.Current.IsRegistered(p.Popup), $"pop-up '{p.Key}': no template {p.Popup}"));
+    }
 
     private static void CheckLevelData(LoadableLevelData data, JsonNode _)
     {

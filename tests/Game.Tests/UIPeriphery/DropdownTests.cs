@@ -56,4 +56,27 @@ public class DropdownTests
         f.Frame();
         Assert.Equal(new[] { 1 }, changes);
     }
+
+    [Fact]
+    public void The_open_list_is_drawn_and_clicked_above_widgets_made_after_it()
+    {
+        using var f = new PeripheryFixture();
+        var dd = QLDropdown.Create(f.Root, "dd", new Vector2(300, 64), new[] { "One", "Two", "Three" });
+        var below = Engine.UI.UiBuild.Button("below", f.Root, "Below", new Vector2(300, 200));
+        below.RectTransform.AnchoredPosition = new Vector2(0, -140);
+        var belowClicks = 0;
+        below.OnClick.AddListener(() => belowClicks++);
+        var changes = new List<int>();
+        dd.OnValueChanged += changes.Add;
+        f.Frame();
+        f.Driver.Click(dd.MainButton!);
+        f.Frame();
+        var option = Engine.Testing.UiDriver.PointOf(dd.Buttons[1].Button!);
+        var top = Assert.IsAssignableFrom<Component>(f.Driver.TopmostAt(option)?.Owner);
+        var optionRoot = dd.Buttons[1].Transform;
+        Assert.True(top.Transform == optionRoot || top.Transform.IsChildOf(optionRoot), top.GameObject.Name);
+        f.Driver.ClickAt(option);
+        Assert.Equal(new[] { 1 }, changes);
+        Assert.Equal(0, belowClicks);
+    }
 }

@@ -150,6 +150,19 @@ public class PickerTests
         Assert.Equal("1", w.CurrentValue);
     }
 
+    [Fact]
+    public void A_glide_past_the_end_of_a_wheel_that_does_not_loop_springs_back_to_its_last_item()
+    {
+        using var f = new PeripheryFixture();
+        var w = Wheel(f);
+        w.ScrollToTravelIndex(12, instant: false);
+        Settle(f, 3f);
+        Assert.False(w.IsGliding);
+        Assert.Equal(4, w.CurrentIndex);
+        Assert.InRange(w.VerticalNormalizedPosition, -0.001f, 1.001f);
+        Assert.True(float.IsFinite(w.Velocity.Y));
+    }
+
     [Theory]
     [InlineData(0, 0.2f)]
     [InlineData(1, 0.5f)]

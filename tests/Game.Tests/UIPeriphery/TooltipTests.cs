@@ -80,6 +80,17 @@ public sealed class TooltipTests : IDisposable
         Assert.Equal(widget.X + widget.Width / 2f, box.X + box.Width / 2f, 1);
         Assert.True(_f.Driver.IsTextVisible("Help"));
         Away();
+        // A widget made later, where the box shows, does not cover it.
+        var below = UiBuild.Button("below", _f.Root, "Below", new Vector2(300, 120));
+        below.RectTransform.AnchoredPosition = new Vector2(0, 90);
+        _f.Frame();
+        Hover(tip);
+        var inside = new Vector2(box.Center.X, Engine.Platform.Screen.Height - box.Center.Y);
+        Assert.True(Shown);
+        Assert.True(QLTooltip.CurrentBox!.IsChildOf(tip.RectTransform));
+        var top = Assert.IsAssignableFrom<Component>(_f.Driver.TopmostAt(inside)?.Owner);
+        Assert.True(top.Transform == QLTooltip.CurrentBox || top.Transform.IsChildOf(QLTooltip.CurrentBox), top.GameObject.Name);
+        Away();
         Assert.False(Shown);
     }
 

@@ -126,6 +126,7 @@ public class QLDropdown : Behaviour
 
         var list = UiBuild.Rect("List", root, Vector2.Zero);
         list.StretchToParent();
+        list.GameObject.AddComponent<Canvas>().OverrideSorting = true; // over the widgets below the drop-down
         var catcherImage = UiBuild.Image("ClickCatcher", list, new Vector2(10_000, 10_000), new Color(0, 0, 0, 0));
         var catcher = catcherImage.GameObject.AddComponent<Button>();
         catcher.Transition = SelectableTransition.None;

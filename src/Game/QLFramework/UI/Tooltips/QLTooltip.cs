@@ -160,10 +160,11 @@ public class QLTooltip : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     }
 
     /// <summary>A box that grows with its text: a rounded dark panel with padding, text in white, which lets the
-    /// pointer through.</summary>
+    /// pointer through and draws over the widgets around its own.</summary>
     public static Template CreateExpendableTemplate(float fontSize = 24f, float maxWidth = 360f) => new("TextTooltip", go =>
     {
         go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().OverrideSorting = true;
         var bg = go.AddComponent<Image>();
         bg.Color = new Color(34, 40, 49, 235);
         bg.CornerRadius = 10f;
@@ -180,10 +181,11 @@ public class QLTooltip : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         text.GameObject.AddComponent<LayoutElement>().PreferredWidth = maxWidth;
     });
 
-    /// <summary>A box of the size the tooltip asks for, its text wrapped inside.</summary>
+    /// <summary>A box of the size the tooltip asks for, its text wrapped inside, drawn over the widgets around its own.</summary>
     public static Template CreateFixedTemplate(float fontSize = 24f) => new("FixedTooltip", go =>
     {
         go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().OverrideSorting = true;
         var bg = go.AddComponent<Image>();
         bg.Color = new Color(34, 40, 49, 235);
         bg.CornerRadius = 10f;

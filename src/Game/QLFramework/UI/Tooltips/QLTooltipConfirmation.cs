@@ -140,10 +140,9 @@ public class QLTooltipConfirmation : Behaviour
     {
         var holder = canvasRoot.CreateChild("TooltipConfirmation");
         holder.GameObject.SetActive(false);
-        var background = UiBuild.Image("Background", holder, Vector2.Zero, new Color(0, 0, 0, 90));
-        background.RectTransform.StretchToParent();
-        var backgroundButton = background.GameObject.AddComponent<Button>();
-        backgroundButton.Transition = SelectableTransition.None;
+        holder.GameObject.AddComponent<Canvas>().OverrideSorting = true;
+        var backgroundButton = ToolkitPopups.Backdrop("Background", holder, 90);
+        var background = backgroundButton.GameObject;
         var bubble = UiBuild.Image("Bubble", background.Transform, new Vector2(420, 200), UiBuild.Panel);
         bubble.CornerRadius = 16f;
         var message = UiBuild.Text("Message", bubble.Transform, "", fontSize, new Vector2(380, 80), UiBuild.Ink);
@@ -160,7 +159,7 @@ public class QLTooltipConfirmation : Behaviour
         c.ConfirmationTMP = message;
         c.ConfirmButtonTMP = confirm.GetComponentInChildren<Text>(includeInactive: true);
         c.CancelButtonTMP = cancel.GetComponentInChildren<Text>(includeInactive: true);
-        background.GameObject.SetActive(false);
+        background.SetActive(false);
         holder.GameObject.SetActive(true);
         return c;
     }
