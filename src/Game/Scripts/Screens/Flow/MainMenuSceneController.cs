@@ -45,7 +45,9 @@ public sealed class MainMenuSceneController : QLSceneController
     /// <summary>The steps that load what the menu and the races need, run in order at each entry (each does its work once per run).</summary>
     public static readonly List<Func<IEnumerator>> InitSteps = new()
     {
+        () => StoryModeProgression.Instance.Init(),
         () => CharacterCustomizationManager.Instance.Init(),
+        () => LevelDataManager.Instance.Init(),
         () => AccessibilityManager.Instance.Init(),
     };
 
@@ -202,9 +204,6 @@ public sealed class LogOutController : Behaviour
     public string _noAccountLogOutBtnKey = "Text_LogOut_NoAccountButton";
     private bool _isPopupVisible;
 
-    /// <summary>Reset steps of the log-out, in order, added by the managers that keep player data.</summary>
-    public static readonly List<Action> AdditionalResets = new();
-
     public bool IsShown => _isPopupVisible;
 
     public void Initialize()
@@ -269,8 +268,9 @@ public sealed class LogOutController : Behaviour
         FBCharacterCustomizationData.ResetDataInstance();
         CharacterCustomizationManager.Instance.ResetData();
         FBLevelInfo.ResetDataInstance();
-        foreach (var reset in AdditionalResets) reset();
+        StoryModeProgression.Instance.ResetData();
         FBProgressionEntry.ResetDataInstance();
+        StatisticsManager.Instance.ResetData();
         AudioManager.Instance?.FadeOutMusic(0.5f);
         if (AccessibilityManager.HasInstance) AccessibilityManager.Instance.Cleanup();
         Global.Disconnect();
