@@ -24,10 +24,15 @@ public sealed class OnlineMultiplayerManager : QLMonoSingleton<OnlineMultiplayer
     public const string MAIN_MENU_SCENE = "MainMenuScene";
 
     /// <summary>The ids of the equipped items, in slot order (head gear, eyes, mouth, chest, feet, full body).</summary>
-    public static Func<string?[]> EquippedItemIds { get; set; } = static () => new string?[6];
+    public static Func<string?[]> EquippedItemIds { get; set; } = static () =>
+        CharacterCustomizationManager.HasInstance ? CharacterCustomizationManager.Instance.EquippedItemIds() : new string?[6];
 
     /// <summary>Reports a membership that ended on an error (the "error_log" usage event).</summary>
-    public static Action<string> ReportMultiplayerError { get; set; } = static _ => { };
+    public static Action<string> ReportMultiplayerError { get; set; } = static error =>
+    {
+        AnalyticsController.MultiplayerError = error;
+        AnalyticsController.SendAnalytics(AnalyticsEvents.error_log);
+    };
 
     /// <summary>The scene being loaded (the room subscriptions are removed only towards the main menu).</summary>
     public static Func<string?> TargetScene { get; set; } = static () => QLSceneManager.Instance?.GetTargetSceneWhileInTransition();
