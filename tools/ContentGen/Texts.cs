@@ -79,6 +79,11 @@ public static class GameTexts
         new("Text_SaveSlot_1", "Partie 1", "Game 1"),
         new("Text_SaveSlot_2", "Partie 2", "Game 2"),
         new("Text_SaveSlot_3", "Partie 3", "Game 3"),
+        new("Text_SaveSlot_Title", "Choisis ta partie", "Choose your game"),
+        new("Text_SaveSlot_New", "Nouvelle partie", "New game"),
+        new("Text_SaveSlot_Operations", "Ce que tu pratiques", "What you practise"),
+        new("Text_SaveSlot_Delete", "Effacer", "Erase"),
+        new("Text_SaveSlot_DeleteQuestion", "Veux-tu vraiment effacer cette partie ? Tes étoiles seront perdues.", "Do you really want to erase this game? Its stars will be lost."),
 
         new("Text_LogOut_NoAccount", "Tu joues sans compte. Ta progression reste sur cet ordinateur.", "You are playing without an account. Your progress stays on this computer."),
         new("Text_LogOut_NoAccountButton", "Se connecter", "Sign in"),
@@ -144,6 +149,7 @@ public static class GameTexts
         new("Text_Grade_SixthGrade", "6e", "Grade 6"),
         new("Text_Mastered_Title", "Opération maîtrisée !", "Operation mastered!"),
         new("Text_Mastered_Description", "Bravo ! Tu peux ajouter un nouveau type d'opération à ta partie.", "Well done! You can add a new kind of operation to your game."),
+        new("Text_Mastered_NoThanks", "Non merci", "No thanks"),
 
         new("Text_Shop_Title", "Boutique", "Shop"),
         new("Text_Shop_Buy", "Acheter", "Buy"),
