@@ -108,6 +108,7 @@ public static class ScreenKit
         }
         var glyph = RaceUi.Picture("Icon", image.Transform, $"ui/icons/{icon}.png", s * 0.62f);
         glyph.RectTransform.AnchoredPosition = new Vector2(0, 3);
+        FocusFrame.Add(button);
         return button;
     }
 
