@@ -48,6 +48,8 @@ public static class GameScenes
         if (scenes.IsInBuildList(GameStartup.BOOT_SCENE)) return;
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
+        StoryScenes.Register(scenes);
+        MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
     }
 }
