@@ -49,5 +49,7 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
+        EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
+        RaceScenes.Register(EngineHost.Current);
     }
 }
