@@ -49,6 +49,7 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
+        MenuPopups.Install();
         EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
         RaceScenes.Register(EngineHost.Current);
     }
