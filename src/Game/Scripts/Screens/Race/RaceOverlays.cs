@@ -97,10 +97,14 @@ public static class RaceOverlays
         {
             go.AddComponent<RectTransform>().SizeDelta = new Vector2(36, 36);
             var dot = go.AddComponent<Image>();
-            dot.Color = RaceUi.Blue;
+            dot.Color = new Color(0xC9, 0xD6, 0xEA);
             dot.CornerRadius = 18;
+            var on = UiBuild.Image("On", go.Transform, new Vector2(36, 36), RaceUi.Blue);
+            on.CornerRadius = 18;
+            on.RaycastTarget = false;
             var toggle = go.AddComponent<QLToggle>();
             toggle.TargetGraphic = dot;
+            toggle.Graphic = on;
             go.AddComponent<TutorialToggleComponent>();
         });
         tutorial._toggleController = controller;
