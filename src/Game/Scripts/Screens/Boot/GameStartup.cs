@@ -50,6 +50,7 @@ public static class GameScenes
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
         MenuPopups.Install();
+        DebugConfigScreen.Register(scenes);
         EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
         RaceScenes.Register(EngineHost.Current);
     }
