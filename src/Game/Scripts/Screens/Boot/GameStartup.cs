@@ -49,5 +49,6 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
+        MenuPopups.Install();
     }
 }
