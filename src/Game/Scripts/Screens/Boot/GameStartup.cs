@@ -51,5 +51,6 @@ public static class GameScenes
         StoryScenes.Register(scenes);
         scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
+        DebugConfigScreen.Register(scenes);
     }
 }
