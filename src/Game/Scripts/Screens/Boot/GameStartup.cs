@@ -49,7 +49,10 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
+        scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
+        EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
+        RaceScenes.Register(EngineHost.Current);
     }
 }
