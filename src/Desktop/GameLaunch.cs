@@ -29,13 +29,16 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Why the start-up could not go on, once it could not (English, for the log).</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>True for a run without a window: a fatal error then ends the run instead of staying on screen.</summary>
+    public bool Headless { get; private init; }
+
     /// <summary>The one address every service is reached at, once known.</summary>
     public Uri? ServicesBase => _servicesBase;
 
     /// <summary>Names the services (<c>--services</c>) or starts the embedded ones on a worker thread.</summary>
     public static GameLaunch Prepare(DesktopOptions options)
     {
-        var launch = new GameLaunch();
+        var launch = new GameLaunch { Headless = options.Headless };
         if (options.Services is { } url) launch.Use(url);
         else
         {
@@ -212,32 +215,33 @@ public sealed class StartScreen : Behaviour
     /// </summary>
     private void ShowFatalError(string reason)
     {
-        if (EngineHost.Current.Renderer is null)
+        if (_launch is null || _launch.Headless)
         {
             Application.Quit();
             return;
         }
         if (_wheel is not null) _wheel.GameObject.SetActive(false);
         if (_status is not null) _status.Transform.Parent!.GameObject.SetActive(false);
-        var panel = UiBuild.Image("Fatal Error", _root!, new Vector2(900, 380), new Color(255, 255, 255, 240));
+        // Sized for the portrait start (a 720 × 960 canvas) and the landscape one alike.
+        var panel = UiBuild.Image("Fatal Error", _root!, new Vector2(640, 500), new Color(255, 255, 255, 240));
         panel.CornerRadius = 32;
-        panel.RectTransform.AnchoredPosition = new Vector2(0, -150);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, -190);
         var dataFolder = reason.Contains("folder", StringComparison.OrdinalIgnoreCase);
         var title = UiBuild.Text("Title", panel.RectTransform,
             dataFolder
                 ? Say("Le jeu ne peut pas démarrer : son dossier de données n'est pas utilisable.", "The game cannot start: its data folder cannot be used.")
                 : Say("Le jeu ne peut pas démarrer : ses services n'ont pas pu se lancer.", "The game cannot start: its services could not be started."),
-            30, new Vector2(840, 90), Ink);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 120);
+            30, new Vector2(580, 110), Ink);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 170);
         var advice = UiBuild.Text("Advice", panel.RectTransform,
             Say("Demande à un adulte de vérifier le dossier " + DataFolder.Resolve() + ", puis relance le jeu.",
                 "Ask an adult to check the folder " + DataFolder.Resolve() + ", then start the game again."),
-            22, new Vector2(840, 70), Ink);
-        advice.RectTransform.AnchoredPosition = new Vector2(0, 45);
-        var detail = UiBuild.Text("Detail", panel.RectTransform, reason, 16, new Vector2(840, 70), new Color(110, 118, 130));
-        detail.RectTransform.AnchoredPosition = new Vector2(0, -25);
+            22, new Vector2(580, 80), Ink);
+        advice.RectTransform.AnchoredPosition = new Vector2(0, 70);
+        var detail = UiBuild.Text("Detail", panel.RectTransform, reason, 15, new Vector2(580, 120), new Color(110, 118, 130));
+        detail.RectTransform.AnchoredPosition = new Vector2(0, -45);
         var quit = UiBuild.Button("Quit", panel.RectTransform, Say("Quitter", "Quit"), new Vector2(260, 72), new Color(214, 76, 64), 30);
-        quit.RectTransform.AnchoredPosition = new Vector2(0, -120);
+        quit.RectTransform.AnchoredPosition = new Vector2(0, -175);
         quit.OnClick.AddListener(Application.Quit);
     }
 

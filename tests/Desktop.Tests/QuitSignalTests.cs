@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace MathRace.Desktop.Tests;
 
-/// <summary>The built program, run headless as a child process, asked to stop by a signal as a terminal or a
-/// service manager would.</summary>
+/// <summary>The built program, run headless as a child process: asked to stop by a signal as a terminal or a
+/// service manager would, or started on a data folder it cannot use.</summary>
 public class QuitSignalTests
 {
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -61,6 +61,36 @@ public class QuitSignalTests
             Assert.Contains("Local services stopped.", log);
             Assert.Contains("\"BV_GlobalLanguage\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
             Assert.True(File.Exists(Path.Combine(data, "SavesDir", "prefs.sav")));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_damaged_services_settings_file_ends_a_headless_run_with_exit_4_and_the_reason()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateTempSubdirectory("mathrace-fatal-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "services"));
+            File.WriteAllText(Path.Combine(data, "services", "services.json"), "{ damaged");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MathRace.dll"));
+            foreach (var a in new[] { "--headless", "--data-dir", data }) start.ArgumentList.Add(a);
+            using var child = Process.Start(start)!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try { await child.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { child.Kill(entireProcessTree: true); throw; }
+            var (output, errors) = (await stdout, await stderr);
+            Assert.Equal(4, child.ExitCode);
+            Assert.Contains("the local services could not start", errors);
+            Assert.Contains("is damaged", errors);
+            Assert.Contains("CLEANUP : Destroying systems", output); // it still left through the ordered quit
         }
         finally
         {

@@ -79,6 +79,11 @@ public static class GameTexts
         new("Text_SaveSlot_1", "Partie 1", "Game 1"),
         new("Text_SaveSlot_2", "Partie 2", "Game 2"),
         new("Text_SaveSlot_3", "Partie 3", "Game 3"),
+        new("Text_SaveSlot_Title", "Choisis ta partie", "Choose your game"),
+        new("Text_SaveSlot_New", "Nouvelle partie", "New game"),
+        new("Text_SaveSlot_Operations", "Ce que tu pratiques", "What you practise"),
+        new("Text_SaveSlot_Delete", "Effacer", "Erase"),
+        new("Text_SaveSlot_DeleteQuestion", "Veux-tu vraiment effacer cette partie ? Tes étoiles seront perdues.", "Do you really want to erase this game? Its stars will be lost."),
 
         new("Text_LogOut_NoAccount", "Tu joues sans compte. Ta progression reste sur cet ordinateur.", "You are playing without an account. Your progress stays on this computer."),
         new("Text_LogOut_NoAccountButton", "Se connecter", "Sign in"),
@@ -144,6 +149,7 @@ public static class GameTexts
         new("Text_Grade_SixthGrade", "6e", "Grade 6"),
         new("Text_Mastered_Title", "Opération maîtrisée !", "Operation mastered!"),
         new("Text_Mastered_Description", "Bravo ! Tu peux ajouter un nouveau type d'opération à ta partie.", "Well done! You can add a new kind of operation to your game."),
+        new("Text_Mastered_NoThanks", "Non merci", "No thanks"),
 
         new("Text_Shop_Title", "Boutique", "Shop"),
         new("Text_Shop_Buy", "Acheter", "Buy"),
@@ -162,6 +168,13 @@ public static class GameTexts
         new("Text_Statistics_Stars", "Étoiles", "Stars"),
         new("Text_Statistics_ChampionBeaten", "Champion battu", "Champion beaten"),
         new("Text_Statistics_GoodAnswerRate", "Taux de bonnes réponses", "Right-answer rate"),
+        new("Text_Statistics_Story", "Histoire", "Story"),
+        new("Text_Statistics_Global", "Tous les modes", "All modes"),
+        new("Text_Statistics_TotalAnswers", "Bonnes réponses", "Right answers"),
+        new("Text_Statistics_GamesFinished", "Courses terminées", "Races finished"),
+        new("Text_Statistics_Total", "Total", "Total"),
+        new("Text_Statistics_Champions", "Champions battus", "Champions beaten"),
+        new("Text_Statistics_Accessories", "Accessoires", "Accessories"),
     ];
 }
 
@@ -210,34 +223,34 @@ public static class SignInTexts
     ];
 }
 
-/// <summary>The privacy policy, in the plain HTML the policy pop-up shows (p, h1–h3, strong, em, br).</summary>
+/// <summary>The privacy policy, in the plain HTML the policy pop-up shows (p, h1–h3, strong, em, br), one block a line as the content editor writes it.</summary>
 public static class PrivacyPolicy
 {
     public const string French =
-        "<h1>Politique de confidentialité</h1>" +
-        "<p>Math Race est un jeu d'entraînement au calcul. Il fonctionne avec des <strong>services locaux</strong> : tout ce qu'il garde reste sur l'ordinateur qui fait tourner ces services. Rien n'est envoyé à une autre entreprise, et le jeu ne montre aucune publicité.</p>" +
-        "<h2>Sans compte</h2>" +
-        "<p>Ta progression, tes pièces et tes réglages sont gardés dans le dossier de données du jeu, sur cet ordinateur.</p>" +
-        "<h2>Avec un compte</h2>" +
-        "<p>Les services gardent :<br>• ton adresse e-mail, ton pseudo et ta langue ;<br>• ton mot de passe, sous une forme <em>hachée</em> qui ne permet pas de le relire ;<br>• ta progression (niveaux, étoiles, pièces, objets, statistiques), pour la retrouver sur un autre ordinateur qui utilise les mêmes services.</p>" +
-        "<h2>Mesures d'utilisation</h2>" +
-        "<p>Le jeu envoie de petits messages sur son utilisation (ouverture, fermeture, changement de langue…) avec un identifiant tiré au hasard pour cette installation. Ils servent seulement à améliorer le jeu.</p>" +
-        "<h2>Jeu en ligne</h2>" +
-        "<p>Dans une salle, les autres joueurs voient ton pseudo (ou un numéro d'invité), la tenue de ton lapin et ton score. Les salles ne sont gardées qu'en mémoire et disparaissent dès que la partie est finie.</p>" +
-        "<h2>Effacer tes données</h2>" +
+        "<h1>Politique de confidentialité</h1>\n" +
+        "<p>Math Race est un jeu d'entraînement au calcul. Il fonctionne avec des <strong>services locaux</strong> : tout ce qu'il garde reste sur l'ordinateur qui fait tourner ces services. Rien n'est envoyé à une autre entreprise, et le jeu ne montre aucune publicité.</p>\n\n" +
+        "<h2>Sans compte</h2>\n" +
+        "<p>Ta progression, tes pièces et tes réglages sont gardés dans le dossier de données du jeu, sur cet ordinateur.</p>\n\n" +
+        "<h2>Avec un compte</h2>\n" +
+        "<p>Les services gardent :<br>• ton adresse e-mail, ton pseudo et ta langue ;<br>• ton mot de passe, sous une forme <em>hachée</em> qui ne permet pas de le relire ;<br>• ta progression (niveaux, étoiles, pièces, objets, statistiques), pour la retrouver sur un autre ordinateur qui utilise les mêmes services.</p>\n\n" +
+        "<h2>Mesures d'utilisation</h2>\n" +
+        "<p>Le jeu envoie de petits messages sur son utilisation (ouverture, fermeture, changement de langue…) avec un identifiant tiré au hasard pour cette installation. Ils servent seulement à améliorer le jeu.</p>\n\n" +
+        "<h2>Jeu en ligne</h2>\n" +
+        "<p>Dans une salle, les autres joueurs voient ton pseudo (ou un numéro d'invité), la tenue de ton lapin et ton score. Les salles ne sont gardées qu'en mémoire et disparaissent dès que la partie est finie.</p>\n\n" +
+        "<h2>Effacer tes données</h2>\n" +
         "<p>La personne qui fait tourner les services peut tout effacer en supprimant leur dossier de données. Tes données sans compte s'effacent en supprimant le dossier de données du jeu.</p>";
 
     public const string English =
-        "<h1>Privacy policy</h1>" +
-        "<p>Math Race is a maths practice game. It works with <strong>local services</strong>: everything it keeps stays on the computer that runs those services. Nothing is sent to any other company, and the game shows no advertising.</p>" +
-        "<h2>Without an account</h2>" +
-        "<p>Your progress, coins and settings are kept in the game's data folder, on this computer.</p>" +
-        "<h2>With an account</h2>" +
-        "<p>The services keep:<br>• your e-mail address, nickname and language;<br>• your password, in a <em>hashed</em> form that cannot be read back;<br>• your progress (levels, stars, coins, items, statistics), so you find it again on another computer that uses the same services.</p>" +
-        "<h2>Usage measurements</h2>" +
-        "<p>The game sends small messages about how it is used (opening, closing, changing the language…) with an identifier drawn at random for this installation. They are only used to improve the game.</p>" +
-        "<h2>Online play</h2>" +
-        "<p>In a room, the other players see your nickname (or a guest number), your rabbit's outfit and your score. Rooms are kept in memory only and disappear as soon as the game is over.</p>" +
-        "<h2>Erasing your data</h2>" +
+        "<h1>Privacy policy</h1>\n" +
+        "<p>Math Race is a maths practice game. It works with <strong>local services</strong>: everything it keeps stays on the computer that runs those services. Nothing is sent to any other company, and the game shows no advertising.</p>\n\n" +
+        "<h2>Without an account</h2>\n" +
+        "<p>Your progress, coins and settings are kept in the game's data folder, on this computer.</p>\n\n" +
+        "<h2>With an account</h2>\n" +
+        "<p>The services keep:<br>• your e-mail address, nickname and language;<br>• your password, in a <em>hashed</em> form that cannot be read back;<br>• your progress (levels, stars, coins, items, statistics), so you find it again on another computer that uses the same services.</p>\n\n" +
+        "<h2>Usage measurements</h2>\n" +
+        "<p>The game sends small messages about how it is used (opening, closing, changing the language…) with an identifier drawn at random for this installation. They are only used to improve the game.</p>\n\n" +
+        "<h2>Online play</h2>\n" +
+        "<p>In a room, the other players see your nickname (or a guest number), your rabbit's outfit and your score. Rooms are kept in memory only and disappear as soon as the game is over.</p>\n\n" +
+        "<h2>Erasing your data</h2>\n" +
         "<p>The person who runs the services can erase everything by deleting their data folder. Your data without an account is erased by deleting the game's data folder.</p>";
 }

@@ -10,7 +10,6 @@ public static class DemoScenes
 {
     private static readonly List<(string Name, Action<Scene> Build)> s_scenes = new()
     {
-        ("RabbitDemo", RabbitDemo.Build),
         ("UiWidgetsDemo", UiWidgetsDemo.Build),
         ("UiToolkitDemo", UiToolkitDemo.Build),
         ("UiToolkitExtrasDemo", UiToolkitExtrasDemo.Build),

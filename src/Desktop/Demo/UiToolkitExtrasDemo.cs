@@ -118,17 +118,13 @@ public static class UiToolkitExtrasDemo
         Top(up, 105, -560);
         var down = QLWidgets.Button("Scroll Down", card, "Bas · Down", new Vector2(160, 64), Green, 26);
         Top(down, 285, -560);
-        var holder = UiBuild.Rect("Scroller", card, Vector2.Zero);
-        holder.GameObject.SetActive(false);
-        var scroller = holder.GameObject.AddComponent<ButtonScroller>();
-        scroller.ScrollRect = list;
-        scroller.ScrollUpButton = up;
-        scroller.ScrollDownButton = down;
-        scroller.ScrollAmountPerSecond = 700f;
-        scroller.MinTimeOfClick = 0.25f;
-        scroller.AccelerationCurve = new Engine.Util.Curve(new Engine.Util.CurveKey(0f, 0.5f, 1f, 1f), new Engine.Util.CurveKey(1f, 1.5f, 1f, 1f));
-        scroller.DecelerationCurve = new Engine.Util.Curve(new Engine.Util.CurveKey(0f, 1f, -3f, -3f), new Engine.Util.CurveKey(0.3f, 0f, -3f, -3f));
-        holder.GameObject.SetActive(true);
+        ButtonScroller.Create(card, list, up, down, scroller =>
+        {
+            scroller.ScrollAmountPerSecond = 700f;
+            scroller.MinTimeOfClick = 0.25f;
+            scroller.AccelerationCurve = new Engine.Util.Curve(new Engine.Util.CurveKey(0f, 0.5f, 1f, 1f), new Engine.Util.CurveKey(1f, 1.5f, 1f, 1f));
+            scroller.DecelerationCurve = new Engine.Util.Curve(new Engine.Util.CurveKey(0f, 1f, -3f, -3f), new Engine.Util.CurveKey(0.3f, 0f, -3f, -3f));
+        });
     }
 
     private static void BuildWheels(RectTransform card)

@@ -272,9 +272,13 @@ public sealed class EngineHost : IDisposable
         FlushDestroyed();
     }
 
+    /// <summary>When false, the next frames run without their rendering phase (the loop driver draws only at the frame
+    /// rate while it runs frames back to back for raised background loading); true by default.</summary>
+    public bool RenderFrames { get; set; } = true;
+
     private void Render()
     {
-        if (Renderer is null) return;
+        if (Renderer is null || !RenderFrames) return;
         var passes = PassSnapshot();
         var i = 0;
         for (; i < passes.Length && passes[i].Order < BehaviourRenderOrder; i++) RenderPass(passes[i]);

@@ -75,6 +75,7 @@ public sealed class EngineRunner : IDisposable
             Host.Boot(_options.StartHooks);
             var sw = Stopwatch.StartNew();
             var pacer = new FramePacer(() => sw.Elapsed.TotalSeconds, FramePacer.Sleep, window is null ? null : window.PumpEvents);
+            var lastDrawn = double.NegativeInfinity;
             var focused = window?.IsFocused ?? true;
             var minimized = window?.IsMinimized ?? false;
             while (true)
@@ -85,6 +86,13 @@ public sealed class EngineRunner : IDisposable
                     if (window.IsFocused != focused) { focused = window.IsFocused; Host.NotifyFocus(focused); }
                     if (window.IsMinimized != minimized) { minimized = window.IsMinimized; Host.NotifyPause(minimized); }
                 }
+                // While background loading is raised, frames follow each other without pacing, but are drawn only
+                // at the frame rate (and always the last one): loading goes at the speed of its replies, not of drawing.
+                var runFree = _options.Paced && Host.BackgroundLoadingPriority > ThreadPriority.Normal;
+                var now = sw.Elapsed.TotalSeconds;
+                Host.RenderFrames = !runFree || now - lastDrawn >= 1.0 / Math.Max(1, Host.TargetFrameRate)
+                    || (_options.MaxFrames > 0 && FramesRun + 1 >= _options.MaxFrames);
+                if (Host.RenderFrames) lastDrawn = now;
                 var start = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 Host.Step();

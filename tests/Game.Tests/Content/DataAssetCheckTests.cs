@@ -68,6 +68,9 @@ public sealed class DataAssetCheckTests : IDisposable
         Of<TugOfWarGameModeConfig>("Data/GameModes/TugOfWarGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<MarathonGameModeConfig>("Data/GameModes/MarathonGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
         Of<StudyGameModeConfig>("Data/GameModes/StudyGameModeConfig\\.asset", (g, _) => CheckGameMode(g)),
+        Of<ActivityInformation>("Data/GameModes/\\w+ActivityInformation\\.asset", (a, _) => Assert.NotNull(a.Icon)),
+        Of<TutorialSceneConfig>("Data/GameModes/\\w+TutorialSceneConfig\\.asset",
+            (t, _) => Assert.All(t.TutorialPages, p => Assert.True(p.Background is not null && IsText(p.DescriptionID!), p.DescriptionID + " lacks its picture or text"))),
         Of<FlowManagerData>("DesignAssets/FlowManagerData/FlowManagerData\\.asset", CheckPopupFlow),
     ];
 

@@ -123,16 +123,12 @@ public sealed class BehaviourTests : IDisposable
         upButton.RectTransform.AnchoredPosition = new Vector2(400, 100);
         var downButton = QLWidgets.Button("down", _f.Root, "Down", new Vector2(120, 64));
         downButton.RectTransform.AnchoredPosition = new Vector2(400, -100);
-        var holder = UiBuild.Rect("scroller", _f.Root, Vector2.Zero);
-        holder.GameObject.SetActive(false);
-        var scroller = holder.GameObject.AddComponent<ButtonScroller>();
-        scroller.ScrollRect = scroll;
-        scroller.ScrollUpButton = upButton;
-        scroller.ScrollDownButton = downButton;
-        scroller.ScrollAmountPerSecond = 300f;
-        scroller.MinTimeOfClick = 0.5f;
-        scroller.DecelerationCurve = new Curve(new CurveKey(0f, 1f, -2f, -2f), new CurveKey(0.5f, 0f, -2f, -2f));
-        holder.GameObject.SetActive(true);
+        var scroller = ButtonScroller.Create(_f.Root, scroll, upButton, downButton, s =>
+        {
+            s.ScrollAmountPerSecond = 300f;
+            s.MinTimeOfClick = 0.5f;
+            s.DecelerationCurve = new Curve(new CurveKey(0f, 1f, -2f, -2f), new CurveKey(0.5f, 0f, -2f, -2f));
+        });
         _f.Frame();
 
         var y0 = scroll.Content!.AnchoredPosition.Y;
@@ -173,14 +169,7 @@ public sealed class BehaviourTests : IDisposable
         list.RendererTemplates.Add(new Template("row", go => { go.AddComponent<RectTransform>(); go.AddComponent<LayoutElement>(); go.AddComponent<RowRenderer>(); }));
         var up = QLWidgets.Button("up", _f.Root, "Up", new Vector2(120, 64));
         var down = QLWidgets.Button("down", _f.Root, "Down", new Vector2(120, 64));
-        var holder = UiBuild.Rect("scroller", _f.Root, Vector2.Zero);
-        holder.GameObject.SetActive(false);
-        var scroller = holder.GameObject.AddComponent<ButtonScroller>();
-        scroller.ScrollRect = list;
-        scroller.ScrollUpButton = up;
-        scroller.ScrollDownButton = down;
-        scroller.HideButtonOnScrollEnd = true;
-        holder.GameObject.SetActive(true);
+        var scroller = ButtonScroller.Create(_f.Root, list, up, down, s => s.HideButtonOnScrollEnd = true);
         list.Data = Enumerable.Range(0, 100).Select(i => (object)new Row(i)).ToList();
         _f.Frame();
         _f.Frame();

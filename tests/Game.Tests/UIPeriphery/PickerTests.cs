@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MathRace.Engine;
+using MathRace.Engine.Input;
 using MathRace.Engine.UI;
 using MathRace.QLFramework.UI;
 
@@ -236,6 +237,30 @@ public class PickerTests
             Settle(f);
             Assert.Equal(expected, picker.CurrentValue);
         }
+    }
+
+    [Fact]
+    public void The_keyboard_turns_the_selected_wheel_and_moves_between_wheels()
+    {
+        using var f = new PeripheryFixture();
+        var picker = TimePicker(f, twelve: false);
+        picker.CurrentValue = new TimeSpan(8, 30, 0);
+        Settle(f);
+        picker.HoursWheel!.GetComponent<PickerWheelKeyboard>()!.Select();
+        Assert.True(picker.HoursWheel.Transform.Find("Focus")!.GameObject.ActiveSelf);
+        var keys = new (Key Key, TimeSpan Expected)[]
+        {
+            (Key.Down, new(9, 30, 0)), (Key.Down, new(10, 30, 0)), (Key.Up, new(9, 30, 0)),
+            (Key.Right, new(9, 30, 0)), (Key.Down, new(9, 31, 0)),
+            (Key.Right, new(9, 31, 0)), (Key.Up, new(9, 30, 0)), // the hidden AM/PM wheel is skipped
+        };
+        foreach (var (key, expected) in keys)
+        {
+            f.Driver.PressKey(key);
+            Settle(f, 0.8f);
+            Assert.Equal(expected, picker.CurrentValue);
+        }
+        Assert.Same(picker.MinutesWheel!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelected);
     }
 
     [Fact]

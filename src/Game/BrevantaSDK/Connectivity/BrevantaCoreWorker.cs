@@ -35,6 +35,7 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
     private Uri? _backend;
     private bool _loopback;
     private bool _saidNoTarget;
+    private TcpProbe? _tcp;
 
     public bool InternetReachable => (Backend() is not null && _loopback) || Network.Reachability != NetworkReachability.NotReachable;
 
@@ -50,7 +51,7 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
             return new Reachability(Network.Reachability != NetworkReachability.NotReachable);
         }
         _saidNoTarget = false;
-        return _loopback ? new TcpProbe(backend.Host, backend.Port) : new EnginePing(new PingProbe(backend.Host, tcpPort: backend.Port));
+        return _loopback ? (_tcp ??= new TcpProbe()).Start(backend.Host, backend.Port) : new EnginePing(new PingProbe(backend.Host, tcpPort: backend.Port));
     }
 
     /// <summary>The backend's address, parsed again only when the configured text changes.</summary>
@@ -74,26 +75,49 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
         public bool Answered => reachable;
     }
 
+    /// <summary>
+    /// TCP connections to the backend made one after another by one worker, started again for each ping: starting a
+    /// ping allocates nothing on the main thread. A ping counts as answered once a connection of its own round
+    /// succeeded; pings asked while one is connecting are folded into the next connection.
+    /// </summary>
     private sealed class TcpProbe : IPingHandle
     {
-        private volatile bool _answered;
+        private readonly SemaphoreSlim _go = new(0);
+        private volatile string _host = string.Empty;
+        private volatile int _port;
+        private int _round;
+        private volatile int _answeredRound = -1;
 
-        public TcpProbe(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
+        public TcpProbe() => _ = Task.Run(RunAsync);
 
-        public bool Answered => _answered;
+        public bool Answered => _answeredRound == Volatile.Read(ref _round);
 
-        private async Task RunAsync(string host, int port)
+        public IPingHandle Start(string host, int port)
         {
-            try
+            _host = host;
+            _port = port;
+            Interlocked.Increment(ref _round);
+            if (_go.CurrentCount == 0) _go.Release();
+            return this;
+        }
+
+        private async Task RunAsync()
+        {
+            while (true)
             {
-                using var client = new TcpClient();
-                using var cts = new CancellationTokenSource(4000);
-                await client.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
-                _answered = true;
-            }
-            catch (Exception)
-            {
-                // not answered
+                await _go.WaitAsync().ConfigureAwait(false);
+                var round = Volatile.Read(ref _round);
+                try
+                {
+                    using var client = new TcpClient();
+                    using var cts = new CancellationTokenSource(4000);
+                    await client.ConnectAsync(_host, _port, cts.Token).ConfigureAwait(false);
+                    _answeredRound = round;
+                }
+                catch (Exception)
+                {
+                    // not answered
+                }
             }
         }
     }

@@ -35,6 +35,21 @@ public class ButtonScroller : Behaviour
 
     public bool IsScrolling => _scrolling is { IsRunning: true };
 
+    /// <summary>A scroller on a new object under <paramref name="parent"/> for <paramref name="scrollRect"/> and its two
+    /// buttons; <paramref name="configure"/> sets the rest before it wakes.</summary>
+    public static ButtonScroller Create(Transform parent, ScrollRect scrollRect, QLButton up, QLButton down, Action<ButtonScroller>? configure = null)
+    {
+        var holder = UiBuild.Rect("ButtonScroller", parent, Vector2.Zero);
+        holder.GameObject.SetActive(false);
+        var scroller = holder.GameObject.AddComponent<ButtonScroller>();
+        scroller.ScrollRect = scrollRect;
+        scroller.ScrollUpButton = up;
+        scroller.ScrollDownButton = down;
+        configure?.Invoke(scroller);
+        holder.GameObject.SetActive(true);
+        return scroller;
+    }
+
     protected override void Awake()
     {
         _subscribedScroll = ScrollRect;

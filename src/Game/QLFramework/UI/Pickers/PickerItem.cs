@@ -38,7 +38,7 @@ public abstract class PickerItem : UIBehaviour
 }
 
 /// <summary>A ring item that shows one value of type <typeparamref name="T"/>.</summary>
-public abstract class PickerItem<T> : PickerItem, IPointerClickHandler
+public abstract class PickerItem<T> : PickerItem, IPointerDownHandler, IPointerClickHandler
 {
     public abstract T Value { get; set; }
 
@@ -49,6 +49,12 @@ public abstract class PickerItem<T> : PickerItem, IPointerClickHandler
     protected override void Start() => UpdateVisibility(forced: true);
 
     protected override void LateUpdate() => UpdateVisibility(forced: false);
+
+    /// <summary>A press on the item makes it the click's target (not the wheel) and gives the wheel the keyboard.</summary>
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (GetComponentInParent<PickerWheelKeyboard>() is { } keys && keys.IsInteractable()) keys.Select();
+    }
 
     public virtual void OnPointerClick(PointerEventData e) => OnClick?.Invoke(this);
 

@@ -155,7 +155,8 @@ public class PickerTextWheel : PickerWheel<string>
 {
     /// <summary>
     /// A new wheel named <paramref name="name"/> under <paramref name="parent"/>, with a masked "Viewport" and its
-    /// "Content" (pivot and anchors at the top centre), vertical only, elastic. The ring is built once the viewport
+    /// "Content" (pivot and anchors at the top centre), vertical only, elastic, and keyboard control
+    /// (<see cref="PickerWheelKeyboard"/>, with a "Focus" tint while selected). The ring is built once the viewport
     /// exists: the object is assembled inactive and woken last.
     /// </summary>
     public static PickerTextWheel Create(Transform parent, string name, float fontSize = 40f)
@@ -163,6 +164,10 @@ public class PickerTextWheel : PickerWheel<string>
         var root = GameObject.Create<RectTransform>(name, parent);
         root.SetActive(false);
         root.AddComponent<NonDrawingGraphic>();
+        var focus = root.Transform.CreateChild("Focus").GameObject.AddComponent<Image>();
+        focus.Color = new Engine.Rendering.Color(52, 120, 246, 40);
+        focus.CornerRadius = 12f;
+        focus.RaycastTarget = false;
         var viewport = root.Transform.CreateChild("Viewport");
         viewport.GameObject.AddComponent<RectMask>();
         var content = GameObject.Create<RectTransform>("Content", viewport);
@@ -176,6 +181,9 @@ public class PickerTextWheel : PickerWheel<string>
         wheel.Vertical = true;
         wheel.MovementType = MovementType.Elastic;
         wheel.ItemTemplate = PickerTextItem.CreateTemplate(fontSize);
+        var keys = root.AddComponent<PickerWheelKeyboard>();
+        keys.Wheel = wheel;
+        keys.Focus = focus.GameObject;
         root.SetActive(true);
         return wheel;
     }

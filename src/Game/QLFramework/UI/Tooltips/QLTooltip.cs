@@ -159,9 +159,9 @@ public class QLTooltip : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         if (Liveness.IsAlive(tooltip) && ReferenceEquals(currentlyActiveTooltipScript, this)) tooltip!.GameObject.SetActive(false);
     }
 
-    /// <summary>A box that grows with its text: a rounded dark panel with padding, text in white, which lets the
-    /// pointer through and draws over the widgets around its own.</summary>
-    public static Template CreateExpendableTemplate(float fontSize = 24f, float maxWidth = 360f) => new("TextTooltip", go =>
+    /// <summary>What both boxes are: a rounded dark panel over the widgets around (a nested canvas that draws on top)
+    /// that lets the pointer through.</summary>
+    private static void BoxBase(GameObject go)
     {
         go.AddComponent<RectTransform>();
         go.AddComponent<Canvas>().OverrideSorting = true;
@@ -170,6 +170,13 @@ public class QLTooltip : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         bg.CornerRadius = 10f;
         bg.RaycastTarget = false;
         go.AddComponent<ElementGroup>().BlocksPointer = false;
+    }
+
+    /// <summary>A box that grows with its text: a rounded dark panel with padding, text in white, which lets the
+    /// pointer through and draws over the widgets around its own.</summary>
+    public static Template CreateExpendableTemplate(float fontSize = 24f, float maxWidth = 360f) => new("TextTooltip", go =>
+    {
+        BoxBase(go);
         var layout = go.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(14, 14, 10, 10);
         layout.ChildControlWidth = true;
@@ -184,13 +191,7 @@ public class QLTooltip : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     /// <summary>A box of the size the tooltip asks for, its text wrapped inside, drawn over the widgets around its own.</summary>
     public static Template CreateFixedTemplate(float fontSize = 24f) => new("FixedTooltip", go =>
     {
-        go.AddComponent<RectTransform>();
-        go.AddComponent<Canvas>().OverrideSorting = true;
-        var bg = go.AddComponent<Image>();
-        bg.Color = new Color(34, 40, 49, 235);
-        bg.CornerRadius = 10f;
-        bg.RaycastTarget = false;
-        go.AddComponent<ElementGroup>().BlocksPointer = false;
+        BoxBase(go);
         var text = UiBuild.Text("Text", go.Transform, "", fontSize, Vector2.Zero, Color.White);
         text.RectTransform.StretchToParent();
         text.RectTransform.OffsetMin = new Vector2(12, 8);

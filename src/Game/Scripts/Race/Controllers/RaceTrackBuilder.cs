@@ -24,6 +24,8 @@ public static class RaceTrackBuilder
     /// <summary>The data assets of each mode's scene.</summary>
     public static string GameModeConfigAddress(GameModeType mode) => $"Assets/Data/GameModes/{ModeName(mode)}GameModeConfig.asset";
     public static string RaceConfigurationAddress(GameModeType mode) => $"Assets/Data/Race/{ModeName(mode)}RaceConfiguration.asset";
+    public static string ActivityInformationAddress(GameModeType mode) => $"Assets/Data/GameModes/{ModeName(mode)}ActivityInformation.asset";
+    public static string TutorialSceneConfigAddress(GameModeType mode) => $"Assets/Data/GameModes/{ModeName(mode)}TutorialSceneConfig.asset";
 
     public static string ModeName(GameModeType mode) => mode switch
     {

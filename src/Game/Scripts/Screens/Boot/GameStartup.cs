@@ -49,5 +49,7 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         scenes.Register(SceneNames.OnlineLobby, Multiplayer.OnlineLobbyScreen.Build);
+        StoryScenes.Register(scenes);
+        MenuPopups.Install();
     }
 }

@@ -108,7 +108,35 @@ public static class ScreenKit
         }
         var glyph = RaceUi.Picture("Icon", image.Transform, $"ui/icons/{icon}.png", s * 0.62f);
         glyph.RectTransform.AnchoredPosition = new Vector2(0, 3);
+        FocusFrame.Add(button);
         return button;
+    }
+
+    /// <summary>A horizontal slider drawn with the art of ui/slider (track, fill, round handle).</summary>
+    public static QLSlider Slider(string name, Transform parent, Vector2 size, float value = 1f)
+    {
+        var slider = QLWidgets.Slider(name, parent, size, value);
+        Dress(slider.Transform.Find("Background")?.GetComponent<Image>(), "ui/slider/track.png");
+        Dress(slider.FillRect?.GetComponent<Image>(), "ui/slider/fill.png");
+        if (slider.HandleRect?.GetComponent<Image>() is { } handle && RaceArt.Sprite("ui/slider/handle.png") is { } knob)
+        {
+            handle.Sprite = knob;
+            handle.Color = Color.White;
+            handle.CornerRadius = 0;
+            handle.PreserveAspect = true;
+            slider.Transition = SelectableTransition.SpriteSwap;
+            slider.SpriteState = new SpriteState { Pressed = RaceArt.Sprite("ui/slider/handle_pressed.png") };
+        }
+        return slider;
+
+        static void Dress(Image? image, string address)
+        {
+            if (image is null || RaceArt.Sprite(address, new Vector4(12, 12, 12, 12)) is not { } sprite) return;
+            image.Sprite = sprite;
+            image.Type = ImageType.Sliced;
+            image.Color = Color.White;
+            image.CornerRadius = 0;
+        }
     }
 
     /// <summary>A nine-sliced panel: "panel" (cream), "panel_white", "panel_blue", "panel_dark", "card".</summary>

@@ -85,6 +85,7 @@ public static class MainMenuScreen
         toggle.TargetGraphic = image;
         toggle.OnValueChanged.AddListener(on => soundOn.Enabled = !on);
         toggle.SetIsOnWithoutNotify(false);
+        FocusFrame.Add(toggle);
         return toggle;
     }
 

@@ -132,6 +132,7 @@ public static class SignInScreen
         label.RectTransform.StretchToParent();
         label.SignInText(slug, fallback);
         rect.GameObject.AddComponent<CursorSwitcher>();
+        FocusFrame.Add(button);
         return button;
     }
 

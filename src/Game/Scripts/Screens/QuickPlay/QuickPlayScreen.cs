@@ -181,6 +181,7 @@ public static class QuickPlayScreen
         toggle.Graphic = selected;
         toggle.Group = group;
         toggle.SetIsOnWithoutNotify(isOn);
+        FocusFrame.Add(toggle);
         ScreenKit.Label("Label", image.RectTransform, label, 30, new Vector2(320, 60), bold: true).Pin(0.5f, 0.5f, 0, 4);
         group.AllowSwitchOff = false;
         return toggle;
@@ -199,6 +200,7 @@ public static class QuickPlayScreen
         toggle.Graphic = on;
         toggle.ToggleOnAudioClip = RaceArt.Clip("audio/sfx/toggle_on.wav");
         toggle.ToggleOffAudioClip = RaceArt.Clip("audio/sfx/toggle_off.wav");
+        FocusFrame.Add(toggle);
         if (icon is not null)
         {
             RaceUi.Picture("Icon", image.RectTransform, icon, new Vector2(size.Y - 20, size.Y - 20)).Pin(0f, 0.5f, 12, 0);

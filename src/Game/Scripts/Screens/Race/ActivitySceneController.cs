@@ -348,50 +348,31 @@ public class ActivitySceneController : QLSceneController
         if (AccessibilityManager.HasInstance) AccessibilityManager.Instance.StopVoiceOver();
     }
 
-    private void AfterPauseMenuHides(Action action)
+    private void AfterPauseMenuHides(Action action) =>
+        AfterHides(_pauseMenuAnimation, ref _pauseMenuDone, () => _pauseMenuController?.ShowPopup(false), action);
+
+    private void AfterResultScreenHides(Action action) =>
+        AfterHides(_resultScreenAnimation, ref _resultDone, () => _resultScreenAnimation?.PlayAnimation(StandardAnimations.HidePopupName), action);
+
+    /// <summary>Hides a pop-up and runs <paramref name="action"/> once its animation has completed, through a one-shot
+    /// callback that removes itself first (a callback left from an earlier request is dropped).</summary>
+    private static void AfterHides(AnimatedComponent? animation, ref Action? pending, Action hide, Action action)
     {
-        if (_pauseMenuAnimation is null)
+        if (animation is null)
         {
-            _pauseMenuController?.ShowPopup(false);
+            hide();
             action();
             return;
         }
-        RemoveOneShot(_pauseMenuAnimation, ref _pauseMenuDone);
-        Action? done = null;
-        done = () =>
-        {
-            _pauseMenuAnimation.OnAnimationCompleted -= done;
-            _pauseMenuDone = null;
-            action();
-        };
-        _pauseMenuDone = done;
-        _pauseMenuAnimation.OnAnimationCompleted += done;
-        _pauseMenuController?.ShowPopup(false);
-    }
-
-    private void AfterResultScreenHides(Action action)
-    {
-        if (_resultScreenAnimation is null)
-        {
-            action();
-            return;
-        }
-        RemoveOneShot(_resultScreenAnimation, ref _resultDone);
-        Action? done = null;
-        done = () =>
-        {
-            _resultScreenAnimation.OnAnimationCompleted -= done;
-            _resultDone = null;
-            action();
-        };
-        _resultDone = done;
-        _resultScreenAnimation.OnAnimationCompleted += done;
-        _resultScreenAnimation.PlayAnimation(StandardAnimations.HidePopupName);
-    }
-
-    private static void RemoveOneShot(AnimatedComponent animation, ref Action? pending)
-    {
         if (pending is not null) animation.OnAnimationCompleted -= pending;
-        pending = null;
+        Action? done = null;
+        done = () =>
+        {
+            animation.OnAnimationCompleted -= done;
+            action();
+        };
+        pending = done;
+        animation.OnAnimationCompleted += done;
+        hide();
     }
 }

@@ -21,25 +21,9 @@ public static class RaceOverlays
         return button;
     }
 
-    /// <summary>A full-screen dim that catches taps behind a pop-up.</summary>
-    private static QLButton ClickCatcher(string name, Transform parent)
-    {
-        var rt = UiBuild.Stretch(name, parent);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = RaceUi.Dim;
-        var button = rt.GameObject.AddComponent<QLButton>();
-        button.TargetGraphic = image;
-        button.Transition = SelectableTransition.None;
-        button.Navigation = NavigationMode.None;
-        return button;
-    }
+    private static QLButton ClickCatcher(string name, Transform parent) => ScreenKit.ClickCatcher(parent, name);
 
-    private static Image Card(string name, Transform parent, Vector2 size)
-    {
-        var card = RaceUi.Picture(name, parent, "ui/panels/panel.png", size, new Vector4(40, 40, 40, 40)).Pin(0.5f, 0.5f);
-        card.RaycastTarget = true;
-        return card;
-    }
+    private static Image Card(string name, Transform parent, Vector2 size) => ScreenKit.Panel(name, parent, size).Pin(0.5f, 0.5f);
 
     private static QLButtonWithText Button(string name, Transform parent, string label, Color color) =>
         QLWidgets.Button(name, parent, label, MenuButton, color, RaceUi.CounterText);
@@ -97,10 +81,14 @@ public static class RaceOverlays
         {
             go.AddComponent<RectTransform>().SizeDelta = new Vector2(36, 36);
             var dot = go.AddComponent<Image>();
-            dot.Color = RaceUi.Blue;
+            dot.Color = new Color(0xC9, 0xD6, 0xEA);
             dot.CornerRadius = 18;
+            var on = UiBuild.Image("On", go.Transform, new Vector2(36, 36), RaceUi.Blue);
+            on.CornerRadius = 18;
+            on.RaycastTarget = false;
             var toggle = go.AddComponent<QLToggle>();
             toggle.TargetGraphic = dot;
+            toggle.Graphic = on;
             go.AddComponent<TutorialToggleComponent>();
         });
         tutorial._toggleController = controller;
