@@ -51,5 +51,6 @@ public static class GameScenes
         scenes.Register(SceneNames.OnlineLobby, Multiplayer.OnlineLobbyScreen.Build);
         StoryScenes.Register(scenes);
         MenuPopups.Install();
+        DebugConfigScreen.Register(scenes);
     }
 }
