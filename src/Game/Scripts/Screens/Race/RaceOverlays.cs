@@ -47,7 +47,10 @@ public static class RaceOverlays
         menu._tutorialButton = Button("Tutorial", column, "Aide", RaceUi.Blue);
         menu._exitButton = Button("Exit", column, "Quitter", RaceUi.Red);
         menu._muteToggle = QLWidgets.Toggle("Mute", card.Transform, "Muet", new Vector2(160, 64), false, RaceUi.SmallText).Pin(1f, 1f, -20, -24);
+        menu._optionsButton = QLWidgets.Button("Options", card.Transform, "Options", new Vector2(160, 64), RaceUi.Blue, RaceUi.SmallText).Pin(0f, 1f, 20, -24);
         menu._pauseMenuAnimation = StandardAnimations.AddPopupAnimations(card.GameObject);
+        var options = MenuPopups.BuildOptions(menuRoot.Transform);
+        menu._optionsPopUpController = options;
         menuRoot.SetActive(false);
         return menu;
     }
