@@ -166,9 +166,9 @@ public sealed class LobbyTests : KitTestBase
     }
 
     [Theory]
-    [InlineData("unknown", "Text_Room_InvalidCode")]
-    [InlineData("full", "Text_Room_CannotJoin")]
-    public void A_refused_join_says_why_and_empties_the_code(string room, string textId)
+    [InlineData("unknown", "Ce code ne correspond à aucune salle.")]
+    [InlineData("full", "Impossible de rejoindre cette salle : elle est pleine ou la course a commencé.")]
+    public void A_refused_join_says_why_and_empties_the_code(string room, string message)
     {
         var code = "zz9z";
         if (room == "full")
@@ -188,7 +188,7 @@ public sealed class LobbyTests : KitTestBase
         Click("Confirm Join");
         var join = _lobby._multiplayerJoinRoomPopup!;
         Assert.True(Pump(() => join._errorText!.GameObject.ActiveSelf));
-        Assert.Equal(CMSTextManager.Instance.GetLoadedText(textId)!.LocalizedText, join._errorText!.Value);
+        Assert.Equal(message, join._errorText!.Value);
         Assert.Equal(string.Empty, join._roomCodeInput!.Value);
         Assert.False(join._joinRoomConfirmButton!.Interactable);
         Assert.False(_lobby._loadingIcon!.ActiveSelf);
