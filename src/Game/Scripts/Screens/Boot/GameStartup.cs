@@ -50,6 +50,7 @@ public static class GameScenes
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         scenes.Register(SceneNames.OnlineLobby, Multiplayer.OnlineLobbyScreen.Build);
         StoryScenes.Register(scenes);
+        scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
     }
