@@ -53,5 +53,7 @@ public static class GameScenes
         scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
+        EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
+        RaceScenes.Register(EngineHost.Current);
     }
 }
