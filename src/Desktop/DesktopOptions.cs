@@ -4,7 +4,7 @@ namespace MathRace.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo [SCENE]] [--frame-log FILE] [--help]";
+        "usage: MathRace [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--services URL] [--demo [SCENE]] [--frame-log FILE] [--debug-config] [--help]";
 
     /// <summary>The options of this run (defaults until <see cref="Program.Main"/> parsed them).</summary>
     public static DesktopOptions Current { get; internal set; } = new();
@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     /// <summary>The demo scene to start with (after --demo), or null for the first.</summary>
     public string? DemoScene { get; private set; }
+    /// <summary>Stop the boot on the debug configuration scene (environments, feature switches, log levels) before sign-in.</summary>
+    public bool DebugConfig { get; private set; }
     /// <summary>Print the usage and quit (exit 0).</summary>
     public bool Help { get; private set; }
     /// <summary>CSV of per-frame work times in milliseconds, with a summary printed at exit.</summary>
@@ -44,6 +46,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--debug-config": o.DebugConfig = true; break;
                 case "--demo": o.Demo = true; o.DemoScene = Value(); break;
                 case "--frames":
                     var n = Value();

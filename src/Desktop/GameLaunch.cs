@@ -89,6 +89,7 @@ public sealed class GameLaunch : IDisposable
     {
         hooks.AddAll(GameStartup.InstallGame(host));
         BootSceneController.ProceedWhen = () => ServicesSettled && Failure is null;
+        BootSceneController.ShouldUseConfigScene = DesktopOptions.Current.DebugConfig;
         hooks.Add(() => StartScreen.Create(this), StartHookTiming.AfterSceneLoad, "StartScreen.Create");
     }
 

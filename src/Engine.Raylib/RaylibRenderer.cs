@@ -34,6 +34,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public RenderStats Stats;
     public RenderStats LastFrameStats { get; private set; }
 
+    public int LastFrameDrawCalls => LastFrameStats.EstimatedDrawCalls;
+
     /// <summary>When true, the next <see cref="EndFrame"/> keeps a copy of the frame for <see cref="SaveLastFrame"/>.</summary>
     public bool CaptureNextFrame { get; set; }
 

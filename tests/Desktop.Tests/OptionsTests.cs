@@ -13,6 +13,7 @@ public class OptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Screenshot);
         Assert.Null(o.Services);
+        Assert.False(o.DebugConfig); // the release path never shows the debug configuration scene
     }
 
     [Fact]
@@ -21,7 +22,7 @@ public class OptionsTests
         var o = DesktopOptions.Parse(new[]
         {
             "--headless", "--frames", "120", "--screenshot", "out/shot.png", "--data-dir", "/tmp/d",
-            "--services", "http://127.0.0.1:5080/", "--demo", "--frame-log", "frames.csv",
+            "--services", "http://127.0.0.1:5080/", "--demo", "--frame-log", "frames.csv", "--debug-config",
         }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -31,6 +32,8 @@ public class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.Services);
         Assert.Equal("frames.csv", o.FrameLog);
+        Assert.True(o.DebugConfig);
+        Assert.Contains("--debug-config", DesktopOptions.Usage);
     }
 
     [Theory]

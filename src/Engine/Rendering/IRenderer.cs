@@ -12,6 +12,9 @@ public interface IRenderer
     int Width { get; }
     int Height { get; }
 
+    /// <summary>How many draw calls the last finished frame took (0 where the backend does not count them).</summary>
+    int LastFrameDrawCalls => 0;
+
     void BeginFrame(Color clear);
     void EndFrame();
 

@@ -113,6 +113,27 @@ public sealed class RaceSceneControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_menu_background_resumes_only_while_the_options_are_closed()
+    {
+        CloseTutorial();
+        _fx.Ui.Click(_scene._pauseButton!);
+        Settle();
+        var menu = _scene._pauseMenuController!;
+        _fx.Ui.Click(menu._optionsButton!);
+        Settle();
+        Assert.True(menu._optionsPopUpController!.OptionsShown);
+        menu._clickCatcher!.OnClick.Invoke();
+        Settle();
+        Assert.True(_scene.IsGamePaused);
+        menu._optionsPopUpController.ClosePopup();
+        Settle();
+        menu._clickCatcher.OnClick.Invoke();
+        Settle();
+        Assert.False(_scene.IsGamePaused);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_only_a_race_that_runs()
     {
         CloseTutorial();

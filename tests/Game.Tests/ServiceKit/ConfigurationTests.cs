@@ -199,3 +199,19 @@ public sealed class ConfigurationTests : KitServicesTestBase
         Assert.Equal(2, LogLines(LoggerChannels.RESSOURCES).Count(l => l.StartsWith("[Assets]/Resources/BrevantaGlobalConfig please create it", StringComparison.Ordinal)));
     }
 }
+
+public class PingTargetTests
+{
+    [Theory]
+    [InlineData(null, "https://api.example.org/v1", "api.example.org", 443, false)]   // the backend's host, echo then its port
+    [InlineData(null, "http://127.0.0.1:5100/backend", "127.0.0.1", 5100, true)]        // local services: a TCP connection
+    [InlineData(null, "http://[::1]:6100/backend", "::1", 6100, true)]
+    [InlineData("10.1.2.3", "https://api.example.org/v1", "10.1.2.3", 53, false)]       // MATHRACE_PING_TARGET wins
+    [InlineData(null, null, null, 0, false)]                                             // nothing configured: no ping at all
+    [InlineData("  ", null, null, 0, false)]
+    public void A_ping_goes_only_to_what_was_configured(string? named, string? backend, string? host, int port, bool tcpOnly)
+    {
+        var target = DeviceConnectivityProbe.ChooseTarget(named, backend is null ? null : new Uri(backend));
+        Assert.Equal(host is null ? null : new DeviceConnectivityProbe.Target(host, port, tcpOnly), target);
+    }
+}

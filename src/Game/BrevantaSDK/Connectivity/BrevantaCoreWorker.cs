@@ -34,16 +34,33 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
     private string? _parsedText;
     private Uri? _backend;
     private bool _loopback;
+    private Target? _backendTarget;
     private bool _saidNoTarget;
     private TcpProbe? _tcp;
 
     public bool InternetReachable => (Backend() is not null && _loopback) || Network.Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>How a ping reaches its target: an echo (with a TCP connection to <see cref="Port"/> where echoes are not
+    /// allowed), or a TCP connection alone.</summary>
+    public readonly record struct Target(string Host, int Port, bool TcpOnly);
+
+    /// <summary>
+    /// What a ping goes to: the named target (a host or address, echo then the DNS port), else the backend's host
+    /// (TCP to its port for a loopback backend, echo then its port otherwise); none without either, so no ping ever
+    /// goes to an address nobody configured.
+    /// </summary>
+    public static Target? ChooseTarget(string? named, Uri? backend)
+    {
+        if (!string.IsNullOrWhiteSpace(named)) return new Target(named.Trim(), Network.TcpFallbackPort, false);
+        if (backend is null) return null;
+        return new Target(backend.DnsSafeHost, backend.Port, backend.IsLoopback);
+    }
+
     public IPingHandle StartPing()
     {
-        if (!string.IsNullOrWhiteSpace(PingTarget)) return new EnginePing(new PingProbe(PingTarget));
-        var backend = Backend();
-        if (backend is null)
+        _ = Backend();
+        var target = string.IsNullOrWhiteSpace(PingTarget) ? _backendTarget : ChooseTarget(PingTarget, null);
+        if (target is not { } t)
         {
             if (!_saidNoTarget)
                 Logger.Warning(LoggerChannels.NETWORK, "No backend address configured yet: connectivity follows the device's network state only.");
@@ -51,7 +68,7 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
             return new Reachability(Network.Reachability != NetworkReachability.NotReachable);
         }
         _saidNoTarget = false;
-        return _loopback ? (_tcp ??= new TcpProbe()).Start(backend.Host, backend.Port) : new EnginePing(new PingProbe(backend.Host, tcpPort: backend.Port));
+        return t.TcpOnly ? (_tcp ??= new TcpProbe()).Start(t.Host, t.Port) : new EnginePing(new PingProbe(t.Host, tcpPort: t.Port));
     }
 
     /// <summary>The backend's address, parsed again only when the configured text changes.</summary>
@@ -62,6 +79,7 @@ public sealed class DeviceConnectivityProbe : IConnectivityProbe
         _parsedText = api;
         _backend = Uri.TryCreate(api, UriKind.Absolute, out var u) && u.Host.Length > 0 ? u : null;
         _loopback = _backend?.IsLoopback ?? false;
+        _backendTarget = ChooseTarget(null, _backend);
         return _backend;
     }
 

@@ -50,5 +50,6 @@ public static class GameScenes
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
         MenuPopups.Install();
+        DebugConfigScreen.Register(scenes);
     }
 }

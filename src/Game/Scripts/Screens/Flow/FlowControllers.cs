@@ -36,13 +36,33 @@ public sealed class BootSceneController : Behaviour
     /// <summary>What must hold before the sign-in scene may load (the executable waits for its services here).</summary>
     public static Func<bool> ProceedWhen { get; set; } = static () => true;
 
+    /// <summary>
+    /// The debug branch (off unless the executable switches it on): the boot holds after creating its systems and
+    /// the debug configuration scene opens; its Apply resumes the boot and goes on to the sign-in scene.
+    /// </summary>
+    public static bool ShouldUseConfigScene { get; set; }
+
     protected override void Awake()
     {
         Screen.Orientation = ScreenOrientation.Portrait;
         AnalyticsManager.LoadFunnelEvent(AnalyticsManager.LoadFunnelSteps.BOOTSCENE);
-        QLFrameworkEventManager.Instance.OnSystemsReady += OnSystemsReadyGoToMainMenu;
         Screen.TargetFrameRate = AndroidFpsTarget;
+        if (ShouldUseConfigScene)
+        {
+            Boot.PauseBootAfterSystemsCreation();
+            QLFrameworkEventManager.Instance.OnSystemsCreated += OnSystemsCreatedGoToConfigScene;
+            if (Boot.AreSystemsCreated) OnSystemsCreatedGoToConfigScene(); // created before this scene woke
+            return;
+        }
+        QLFrameworkEventManager.Instance.OnSystemsReady += OnSystemsReadyGoToMainMenu;
         if (GameBoot.IsLoaded) OnSystemsReadyGoToMainMenu();
+    }
+
+    private void OnSystemsCreatedGoToConfigScene()
+    {
+        Logger.Debug(LoggerChannels.BOOT, "Loading DebugConfigScene");
+        QLFrameworkEventManager.Instance.OnSystemsCreated -= OnSystemsCreatedGoToConfigScene;
+        SceneNames.Load(SceneNames.DebugConfig, showLoadingScreen: false);
     }
 
     private void OnSystemsReadyGoToMainMenu()
@@ -58,7 +78,11 @@ public sealed class BootSceneController : Behaviour
         SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
     }
 
-    protected override void OnDestroy() => QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
+    protected override void OnDestroy()
+    {
+        QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
+        QLFrameworkEventManager.Instance.OnSystemsCreated -= OnSystemsCreatedGoToConfigScene;
+    }
 }
 
 /// <summary>The sign-in scene's controller; the sign-in screen itself runs the scene.</summary>

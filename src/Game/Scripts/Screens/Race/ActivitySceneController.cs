@@ -10,34 +10,6 @@ using MathRace.Race;
 namespace MathRace.Screens;
 
 /// <summary>
-/// What the race scene reports to systems outside the race, as replaceable calls: finished-game statistics, the
-/// story progression save and the story progression listener. Each is optional; the game installs the real ones.
-/// </summary>
-public static class RaceSceneServices
-{
-    public static Action<GameModeType>? IncrementQuickPlayGameModeFinish { get; set; }
-    public static Action<GameModeType>? IncrementStoryGameModeFinish { get; set; }
-    /// <summary>Writes the story slot's difficulty and mastery counts (scene clean-up in story mode).</summary>
-    public static Action? SaveDifficultyProgression { get; set; }
-    /// <summary>Makes the story progression listener of a game mode (story mode only).</summary>
-    public static Func<GameModeBase, IRaceSceneListener?>? CreateStorySentry { get; set; }
-
-    public static void Reset()
-    {
-        IncrementQuickPlayGameModeFinish = IncrementStoryGameModeFinish = null;
-        SaveDifficultyProgression = null;
-        CreateStorySentry = null;
-    }
-}
-
-/// <summary>A listener that subscribes to a game mode before the mode's own pieces.</summary>
-public interface IRaceSceneListener
-{
-    void Register();
-    void Unregister();
-}
-
-/// <summary>
 /// The controller of every race scene: initialises the game mode, shows the mode's tutorial the first time, starts
 /// the countdown once the scene transition is done, pauses with the engine's time scale, acts on the pause menu's
 /// and the result pop-up's choices once their hide animation is over, shows the result pop-up after a delay, and
@@ -57,7 +29,7 @@ public class ActivitySceneController : QLSceneController
     protected bool _isGamePaused;
     protected bool _isActivityCompleted;
     protected bool _isSceneTransitionCompleted;
-    protected IRaceSceneListener? _sentry;
+    protected StoryModeProgressionSentry? _sentry;
 
     private Action? _pauseMenuDone, _resultDone;
     private Action<string, SceneTransitionContext?>? _transitionHandler;
@@ -70,7 +42,7 @@ public class ActivitySceneController : QLSceneController
     {
         if (_gameMode is not null) yield return _gameMode.Initialize();
         if (GameInfoManager.CurrentGameEnvironment == GameEnvironment.STORY && _gameMode is not null)
-            _sentry = RaceSceneServices.CreateStorySentry?.Invoke(_gameMode);
+            _sentry = new StoryModeProgressionSentry(_gameMode);
         if (_resultButtonController is not null)
         {
             _resultButtonController.GameObject.SetActive(true);
@@ -145,7 +117,8 @@ public class ActivitySceneController : QLSceneController
 
     public override void SceneCleanupHandler()
     {
-        if (GameInfoManager.CurrentGameEnvironment == GameEnvironment.STORY) RaceSceneServices.SaveDifficultyProgression?.Invoke();
+        if (GameInfoManager.CurrentGameEnvironment == GameEnvironment.STORY && StoryModeProgression.HasInstance)
+            StoryModeProgression.Instance.SaveDifficultyProgression();
         _gameMode?.Cleanup();
     }
 
@@ -226,10 +199,10 @@ public class ActivitySceneController : QLSceneController
                 _clickCatcher?.SetActive(false);
                 return;
             case GameEnvironment.QUICKPLAY:
-                if (_gameMode is not null) RaceSceneServices.IncrementQuickPlayGameModeFinish?.Invoke(_gameMode.GameModeType);
+                if (_gameMode is not null) StatisticsManager.Instance.IncrementQuickPlayGameModeFinish(_gameMode.GameModeType);
                 break;
             case GameEnvironment.STORY:
-                if (_gameMode is not null) RaceSceneServices.IncrementStoryGameModeFinish?.Invoke(_gameMode.GameModeType);
+                if (_gameMode is not null) StatisticsManager.Instance.IncrementStoryGameModeFinish(_gameMode.GameModeType);
                 break;
             default:
                 return;
@@ -348,50 +321,31 @@ public class ActivitySceneController : QLSceneController
         if (AccessibilityManager.HasInstance) AccessibilityManager.Instance.StopVoiceOver();
     }
 
-    private void AfterPauseMenuHides(Action action)
+    private void AfterPauseMenuHides(Action action) =>
+        AfterHides(_pauseMenuAnimation, ref _pauseMenuDone, () => _pauseMenuController?.ShowPopup(false), action);
+
+    private void AfterResultScreenHides(Action action) =>
+        AfterHides(_resultScreenAnimation, ref _resultDone, () => _resultScreenAnimation?.PlayAnimation(StandardAnimations.HidePopupName), action);
+
+    /// <summary>Hides a pop-up and runs <paramref name="action"/> once its animation has completed, through a one-shot
+    /// callback that removes itself first (a callback left from an earlier request is dropped).</summary>
+    private static void AfterHides(AnimatedComponent? animation, ref Action? pending, Action hide, Action action)
     {
-        if (_pauseMenuAnimation is null)
+        if (animation is null)
         {
-            _pauseMenuController?.ShowPopup(false);
+            hide();
             action();
             return;
         }
-        RemoveOneShot(_pauseMenuAnimation, ref _pauseMenuDone);
-        Action? done = null;
-        done = () =>
-        {
-            _pauseMenuAnimation.OnAnimationCompleted -= done;
-            _pauseMenuDone = null;
-            action();
-        };
-        _pauseMenuDone = done;
-        _pauseMenuAnimation.OnAnimationCompleted += done;
-        _pauseMenuController?.ShowPopup(false);
-    }
-
-    private void AfterResultScreenHides(Action action)
-    {
-        if (_resultScreenAnimation is null)
-        {
-            action();
-            return;
-        }
-        RemoveOneShot(_resultScreenAnimation, ref _resultDone);
-        Action? done = null;
-        done = () =>
-        {
-            _resultScreenAnimation.OnAnimationCompleted -= done;
-            _resultDone = null;
-            action();
-        };
-        _resultDone = done;
-        _resultScreenAnimation.OnAnimationCompleted += done;
-        _resultScreenAnimation.PlayAnimation(StandardAnimations.HidePopupName);
-    }
-
-    private static void RemoveOneShot(AnimatedComponent animation, ref Action? pending)
-    {
         if (pending is not null) animation.OnAnimationCompleted -= pending;
-        pending = null;
+        Action? done = null;
+        done = () =>
+        {
+            animation.OnAnimationCompleted -= done;
+            action();
+        };
+        pending = done;
+        animation.OnAnimationCompleted += done;
+        hide();
     }
 }

@@ -21,9 +21,7 @@ public class PauseMenuController : Behaviour
     public QLToggle? _muteToggle;
     public QLButton? _clickCatcher;
     public AnimatedComponent? _pauseMenuAnimation;
-    /// <summary>The options pop-up, when the scene has one: its own controller opens it.</summary>
-    public Action<bool>? _showOptionsPopup;
-    public Func<bool>? _optionsShownOrAnimating;
+    public OptionPopUpController? _optionsPopUpController;
     public RectTransform? _pauseMenuRectTransform;
     private Vector2 _initialOffsetMax, _initialOffsetMin;
     private Action<IToggleEventHandler>? _mute, _unmute;
@@ -43,6 +41,7 @@ public class PauseMenuController : Behaviour
             _initialOffsetMax = _pauseMenuRectTransform.OffsetMax;
             _initialOffsetMin = _pauseMenuRectTransform.OffsetMin;
         }
+        _optionsPopUpController?.Initialize();
     }
 
     public void Register()
@@ -60,6 +59,7 @@ public class PauseMenuController : Behaviour
             _muteToggle.ToggleOn += _mute;
             _muteToggle.ToggleOff += _unmute;
         }
+        _optionsPopUpController?.Register();
     }
 
     public void Unregister()
@@ -75,6 +75,7 @@ public class PauseMenuController : Behaviour
             _muteToggle.ToggleOn -= _mute;
             _muteToggle.ToggleOff -= _unmute;
         }
+        _optionsPopUpController?.Unregister();
     }
 
     public void ShowPopup(bool show)
@@ -90,7 +91,7 @@ public class PauseMenuController : Behaviour
 
     public void ResetPopupPosition()
     {
-        _showOptionsPopup?.Invoke(false);
+        _optionsPopUpController?.ResetPopupPosition();
         _pauseMenuAnimation?.EndAllAnimations();
         if (_pauseMenuRectTransform is null) return;
         _pauseMenuRectTransform.OffsetMax = _initialOffsetMax;
@@ -109,9 +110,9 @@ public class PauseMenuController : Behaviour
 
     private void OnBackgroundClicked()
     {
-        if (_optionsShownOrAnimating?.Invoke() == true || !GameObject.ActiveInHierarchy) return;
+        if (_optionsPopUpController is { OptionsShown: true } or { IsAnimationPlaying: true } || !GameObject.ActiveInHierarchy) return;
         RaiseResume();
     }
 
-    private void ShowOptions() => _showOptionsPopup?.Invoke(true);
+    private void ShowOptions() => _optionsPopUpController?.ShowOptionsPopup(true);
 }

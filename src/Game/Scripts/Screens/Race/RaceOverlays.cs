@@ -21,25 +21,9 @@ public static class RaceOverlays
         return button;
     }
 
-    /// <summary>A full-screen dim that catches taps behind a pop-up.</summary>
-    private static QLButton ClickCatcher(string name, Transform parent)
-    {
-        var rt = UiBuild.Stretch(name, parent);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = RaceUi.Dim;
-        var button = rt.GameObject.AddComponent<QLButton>();
-        button.TargetGraphic = image;
-        button.Transition = SelectableTransition.None;
-        button.Navigation = NavigationMode.None;
-        return button;
-    }
+    private static QLButton ClickCatcher(string name, Transform parent) => ScreenKit.ClickCatcher(parent, name);
 
-    private static Image Card(string name, Transform parent, Vector2 size)
-    {
-        var card = RaceUi.Picture(name, parent, "ui/panels/panel.png", size, new Vector4(40, 40, 40, 40)).Pin(0.5f, 0.5f);
-        card.RaycastTarget = true;
-        return card;
-    }
+    private static Image Card(string name, Transform parent, Vector2 size) => ScreenKit.Panel(name, parent, size).Pin(0.5f, 0.5f);
 
     private static QLButtonWithText Button(string name, Transform parent, string label, Color color) =>
         QLWidgets.Button(name, parent, label, MenuButton, color, RaceUi.CounterText);
@@ -63,7 +47,10 @@ public static class RaceOverlays
         menu._tutorialButton = Button("Tutorial", column, "Aide", RaceUi.Blue);
         menu._exitButton = Button("Exit", column, "Quitter", RaceUi.Red);
         menu._muteToggle = QLWidgets.Toggle("Mute", card.Transform, "Muet", new Vector2(160, 64), false, RaceUi.SmallText).Pin(1f, 1f, -20, -24);
+        menu._optionsButton = QLWidgets.Button("Options", card.Transform, "Options", new Vector2(160, 64), RaceUi.Blue, RaceUi.SmallText).Pin(0f, 1f, 20, -24);
         menu._pauseMenuAnimation = StandardAnimations.AddPopupAnimations(card.GameObject);
+        var options = MenuPopups.BuildOptions(menuRoot.Transform);
+        menu._optionsPopUpController = options;
         menuRoot.SetActive(false);
         return menu;
     }
