@@ -76,8 +76,8 @@ public static class StoryScenes
         for (var i = 0; i < Operations.Length; i++)
         {
             var op = Operations[i];
-            var chip = QuickPlayScreen.Chip<OperationTypeToggleComponent, OperationType>(op.Type.ToString() + " " + number, progress.Transform, "", op.Type,
-                new Vector2(150, 74), 28, $"ui/icons/{op.Glyph}.png").Pin(0.5f, 1f, (i % 2 - 0.5f) * 164, -170 - i / 2 * 86);
+            var chip = GlyphChip(op.Type.ToString() + " " + number, progress.Transform, op.Type, op.Glyph, new Vector2(150, 74))
+                .Pin(0.5f, 1f, (i % 2 - 0.5f) * 164, -170 - i / 2 * 86);
             types._filterToggleCmps.Add(chip);
         }
         file._operationTypeFilterController = types;
@@ -89,6 +89,14 @@ public static class StoryScenes
         file._deleteButton = delete;
         file._saveFileWithProgressContainer = progress;
         return file;
+    }
+
+    /// <summary>An operation-type chip showing only the operation's sign, large and centred.</summary>
+    private static OperationTypeToggleComponent GlyphChip(string name, Transform parent, OperationType type, string glyph, Vector2 size)
+    {
+        var chip = QuickPlayScreen.Chip<OperationTypeToggleComponent, OperationType>(name, parent, "", type, size);
+        RaceUi.Picture("Sign", chip.Transform, $"ui/icons/{glyph}.png", new Vector2(size.Y - 18, size.Y - 18)).Pin(0.5f, 0.5f);
+        return chip;
     }
 
     private static DeleteFilePopup DeletePopup(RectTransform layer)
@@ -191,9 +199,12 @@ public static class StoryScenes
             new() { SpriteDisplay = RaceArt.Sprite(champion ? "ui/map/level_champion.png" : "ui/map/level_completed.png"),
                     SpritePressed = RaceArt.Sprite(champion ? "ui/map/level_champion_pressed.png" : "ui/map/level_completed_pressed.png") },
         };
-        selector._levelNumberText = ScreenKit.Label("Number", image.RectTransform, number, 34, new Vector2(90, 60), Color.White, bold: true).Pin(0.5f, 0.5f, 0, 6);
+        selector._levelNumberText = ScreenKit.Label("Number", image.RectTransform, number, 36, new Vector2(90, 60), ScreenKit.Ink, bold: true).Pin(0.5f, 0.5f, 0, 6);
         selector._levelNumberContainer = UiBuild.Rect("Number Badge", root, new Vector2(40, 40)).GameObject;
-        selector._checkmark = RaceUi.Picture("Checkmark", image.RectTransform, "ui/icons/check.png", new Vector2(40, 40)).Pin(1f, 1f, 6, 6).GameObject;
+        // The completed picture carries its own tick; a champion's gets one pinned on.
+        selector._checkmark = champion
+            ? RaceUi.Picture("Checkmark", image.RectTransform, "ui/icons/check.png", new Vector2(40, 40)).Pin(1f, 1f, 6, 6).GameObject
+            : UiBuild.Rect("Checkmark", image.RectTransform, Vector2.Zero).GameObject;
 
         var stars = UiBuild.Rect("Stars", root, new Vector2(108, 36)).Pin(0.5f, 0f, 0, 16);
         for (var s = 0; s < 3; s++)
@@ -259,8 +270,7 @@ public static class StoryScenes
         for (var i = 0; i < Operations.Length; i++)
         {
             var op = Operations[i];
-            chips[i] = QuickPlayScreen.Chip<OperationTypeToggleComponent, OperationType>("Mastered " + op.Type, card.RectTransform, "", op.Type,
-                new Vector2(140, 84), 28, $"ui/icons/{op.Glyph}.png").Pin(0.5f, 0.5f, (i - 1.5f) * 156, -20);
+            chips[i] = GlyphChip("Mastered " + op.Type, card.RectTransform, op.Type, op.Glyph, new Vector2(140, 84)).Pin(0.5f, 0.5f, (i - 1.5f) * 156, -20);
         }
         (popup._additionToggleCmp, popup._substractionToggleCmp, popup._multiplicationToggleCmp, popup._divisionToggleCmp) = (chips[0], chips[1], chips[2], chips[3]);
         var confirm = ScreenKit.Button("Confirm Mastered", card.RectTransform, "", new Vector2(280, 92), ButtonArt.Green).Pin(0.5f, 0f, -150, 30);

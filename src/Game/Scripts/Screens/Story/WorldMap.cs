@@ -232,6 +232,7 @@ public sealed class LevelSelector : Behaviour
     {
         if (_button is null) return;
         _button.Interactable = level.IsUnlocked;
+        if (_levelNumberText is not null) _levelNumberText.Enabled = level.IsUnlocked; // a locked level shows its lock
         var entry = level.IsCompleted ? 2 : level.IsUnlocked ? 1 : 0;
         if (entry == 2) _checkmark?.SetActive(true);
         if (entry < _levelPanelSprites.Count)
