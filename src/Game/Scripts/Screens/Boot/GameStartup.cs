@@ -49,6 +49,7 @@ public static class GameScenes
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
         StoryScenes.Register(scenes);
+        scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
     }
