@@ -155,6 +155,7 @@ public static class GameTexts
         new("Text_Shop_Buy", "Acheter", "Buy"),
         new("Text_Shop_Equip", "Porter", "Wear"),
         new("Text_Shop_Equipped", "Porté", "Worn"),
+        new("Text_Shop_Confirm", "Acheter cet objet ?", "Buy this item?"),
         new("Text_Shop_NotEnough", "Pas assez de pièces !", "Not enough coins!"),
         new("Text_Shop_WorldReward", "Gagne ce monde pour débloquer cet objet.", "Win this world to unlock this item."),
         new("Text_Shop_HeadGear", "Coiffure", "Headwear"),

@@ -47,16 +47,20 @@ public sealed class ProfilerRecorder
 
 /// <summary>
 /// The engine's own counters, sampled once a frame: the main thread's work time (from the start of the frame's
-/// services to their end, nanoseconds), the managed heap, the process's resident memory and the renderer's draw
-/// calls. Install it on a host to start sampling; a host without a renderer records zero draw calls.
+/// services to their end, nanoseconds), the managed heap, the process's resident memory (every
+/// <see cref="SystemMemoryEvery"/> frames) and the renderer's draw calls. Install it on a host to start sampling; a host without a renderer records zero draw calls.
 /// </summary>
 public sealed class FrameProfiler : IFrameService
 {
     /// <summary>Samples kept per counter: a quarter of a second at 60 frames a second.</summary>
     public const int SampleCapacity = 15;
 
+    /// <summary>Frames between two readings of the resident memory (each reading asks the operating system).</summary>
+    public const int SystemMemoryEvery = 15;
+
     private readonly EngineHost _host;
     private readonly Stopwatch _frame = new();
+    private int _frames;
 
     private FrameProfiler(EngineHost host) => _host = host;
 
@@ -84,7 +88,7 @@ public sealed class FrameProfiler : IFrameService
         _frame.Stop();
         MainThreadTime.Record((long)(_frame.ElapsedTicks * (1_000_000_000.0 / Stopwatch.Frequency)));
         GcMemory.Record(GC.GetTotalMemory(false));
-        SystemMemory.Record(Environment.WorkingSet);
+        if (_frames++ % SystemMemoryEvery == 0) SystemMemory.Record(Environment.WorkingSet);
         DrawCalls.Record(_host.Renderer?.LastFrameDrawCalls ?? 0);
     }
 }

@@ -18,9 +18,11 @@ public sealed class DebugConfigTests : KitTestBase
 {
     private readonly UiDriver _ui;
     private readonly List<string> _engineLog = new();
+    private readonly KitServicesFixture _fx;
 
     public DebugConfigTests(KitServicesFixture fx)
     {
+        _fx = fx;
         UseServices(fx.Services);
         MathRace.Engine.Log.AddSink(OnEngineLog);
         _ui = UiDriver.Install(Host, createEventSystem: false);
@@ -86,6 +88,17 @@ public sealed class DebugConfigTests : KitTestBase
         // the staging configuration came from the local configuration host, like every other request
         Assert.NotEmpty(Http.To("/stg/config.json"));
         Assert.All(Http.Requests, r => Assert.True(new Uri(r.Url).IsLoopback, r.Url));
+
+        // whichever room environment a tester picks, it is the local room service, the in-game mock, or nothing
+        var rooms = new GameObject("Rooms").AddComponent<MathRace.Multiplayer.OnlineMultiplayerWebRequestHandler>();
+        var services = _fx.Services.BaseUrl.GetLeftPart(UriPartial.Authority);
+        foreach (var environment in Enum.GetValues<MultiplayerEnvironmentName>())
+        {
+            MultiplayerEnvironment = environment;
+            rooms.Initialize();
+            if (environment is MultiplayerEnvironmentName.MockServer or MultiplayerEnvironmentName.Undefined) Assert.Equal(string.Empty, rooms.BaseUrl);
+            else Assert.StartsWith(services + "/", rooms.BaseUrl);
+        }
     }
 
     [Fact]
