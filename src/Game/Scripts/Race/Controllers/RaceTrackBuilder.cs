@@ -74,7 +74,9 @@ public static class RaceTrackBuilder
         return camera;
     }
 
-    private static ParallaxManager BuildParallax()
+    /// <param name="firstBlock">The first block's place, in blocks from the camera (−1: one block to its left, for a
+    /// camera that may move left).</param>
+    private static ParallaxManager BuildParallax(int firstBlock = 0)
     {
         var manager = new GameObject("Parallax").AddComponent<ParallaxManager>();
         manager.Transform.LocalPosition = new Vector3(START_LINE_X, VIEW_HALF_HEIGHT, 0f);
@@ -83,7 +85,7 @@ public static class RaceTrackBuilder
             var container = new GameObject($"Parallax Container {i}");
             container.Transform.SetParent(manager.Transform, false);
             // The first block is centred on the camera; the others follow to the right, one view width each.
-            container.Transform.LocalPosition = new Vector3(i * ParallaxManager.PARALLAX_BLOCK_WIDTH, 0f, 0f);
+            container.Transform.LocalPosition = new Vector3((firstBlock + i) * ParallaxManager.PARALLAX_BLOCK_WIDTH, 0f, 0f);
             manager._parallaxContainers.Add(container);
         }
         return manager;
@@ -156,7 +158,8 @@ public static class RaceTrackBuilder
     public static TugOfWarController BuildTugOfWar()
     {
         var camera = BuildCamera();
-        var parallax = BuildParallax();
+        // The camera follows the rope either way: a block on each side of the view.
+        var parallax = BuildParallax(firstBlock: -1);
         var lines = BuildLine("Tug Of War Lines", START_LINE_X, -5);
         var ropeY = RaceAssets.LaneHeights[2] + 128f / DataJson.PIXELS_PER_UNIT * RaceAssets.RABBIT_SCALE;
         var rope = new GameObject("Rope");
