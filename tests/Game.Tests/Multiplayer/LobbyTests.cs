@@ -7,6 +7,7 @@ using MathRace.Progress;
 using MathRace.Multiplayer;
 using MathRace.QLFramework;
 using MathRace.QLFramework.UI;
+using MathRace.Race;
 using MathRace.Screens;
 using MathRace.Tests.ServiceKit;
 
@@ -212,5 +213,47 @@ public sealed class LobbyTests : KitTestBase
         Assert.False(Liveness.IsAlive(lobbyClient));
         // The leader's leave ended the room for the other member.
         Assert.True(Pump(() => !other.IsInRoom));
+    }
+
+    [Fact]
+    public void The_race_starts_when_both_are_ready_moves_the_other_rabbit_and_ends_when_it_leaves()
+    {
+        Click("Create Room");
+        Assert.True(Pump(() => Local.IsInRoom));
+        var other = Other();
+        other.OnGameStateChanged += s => { if (s == OnlineGameState.RACE) other.SetLocalPlayerReady(); };
+        other.JoinRoom(Local.RoomData.RoomCode!);
+        Assert.True(Pump(() => Local.RoomData.UsersData.Count == 2));
+        Continue();
+        Click("SecondGrade");
+        Assert.True(Pump(() => Play.Interactable));
+        _ui.Click(Play);
+
+        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == "OnlineCompetitionGameScene" && !QLSceneManager.IsInTransition));
+        var scene = GameObject.FindObjectsOfType<OnlineActivitySceneController>().Single();
+        var gameMode = (OnlineCompetitionGameMode)scene._gameMode!;
+        var race = (OnlineMultiplayerRaceController)gameMode.ActivityController!;
+        Assert.True(Pump(() => gameMode.IsRunning, 20)); // both ready, start flag, start instant, countdown
+        Assert.True(Local.RoomData.GameData.LastUpdated > 0);
+        var rabbit = race.OnlinePlayers[other.Username];
+        Assert.Single(race.OnlinePlayers);
+
+        // Two good answers seen at one poll: two speed-ups back to back.
+        other.LocalUserGoodAnswer();
+        other.LocalUserGoodAnswer();
+        Assert.True(Pump(() => rabbit.SpeedUpRemaining > 0));
+        Assert.True(rabbit.CurrentSpeed > rabbit.BaseSpeed);
+        var track = (RaceTrackView)race._raceTrackView!;
+        Assert.Single(track._opponentIcons);
+
+        // The other member leaves: its rabbit and its icon go, and the leader left alone goes back to the lobby.
+        (int Rabbits, int Icons, bool Destroyed)? afterLeave = null;
+        Local.OnPlayerCountChanged += () => afterLeave ??= (race.OnlinePlayers.Count, track._opponentIcons.Count, !Liveness.IsAlive(rabbit));
+        other.LeaveRoom();
+        Assert.True(Pump(() => afterLeave is not null));
+        Assert.Equal((0, 0, true), afterLeave);
+        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.OnlineLobby && !QLSceneManager.IsInTransition));
+        Assert.True(Local.IsInRoom);
+        Assert.Single(Local.RoomData.UsersData);
     }
 }

@@ -91,7 +91,7 @@ public static class RaceTrackBuilder
         return manager;
     }
 
-    private static SpriteRenderer BuildLine(string name, float x, int order)
+    internal static SpriteRenderer BuildLine(string name, float x, int order)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = new Vector3(x, 0f, 0f);
@@ -100,7 +100,7 @@ public static class RaceTrackBuilder
         return r;
     }
 
-    private static CharacterLayerOrderer BuildSpawn(string name, int lane, int depth)
+    internal static CharacterLayerOrderer BuildSpawn(string name, int lane, int depth)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = new Vector3(START_LINE_X, RaceAssets.LaneHeights[lane], 0f);
@@ -114,13 +114,14 @@ public static class RaceTrackBuilder
     /// <see cref="ChampionshipRaceController"/>, <see cref="SprintRaceController"/>, <see cref="MarathonRaceController"/>
     /// or <see cref="StudyRaceController"/>, set up with <paramref name="configuration"/>.
     /// </summary>
-    public static RaceController BuildRace(GameModeType mode, RaceConfiguration? configuration)
+    /// <param name="controllerOf">Adds another controller than the mode's own (the online race).</param>
+    public static RaceController BuildRace(GameModeType mode, RaceConfiguration? configuration, Func<GameObject, RaceController>? controllerOf = null)
     {
         var camera = BuildCamera();
         var parallax = BuildParallax();
         var startLine = BuildLine("Start Line", START_LINE_X, -5);
         var go = new GameObject("Race Controller");
-        RaceController controller = mode switch
+        RaceController controller = controllerOf is not null ? controllerOf(go) : mode switch
         {
             GameModeType.COMPETITION => go.AddComponent<CompetitionRaceController>(),
             GameModeType.CHAMPIONSHIP => go.AddComponent<ChampionshipRaceController>(),

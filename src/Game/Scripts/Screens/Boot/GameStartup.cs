@@ -57,5 +57,6 @@ public static class GameScenes
         DebugConfigScreen.Register(scenes);
         EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
         RaceScenes.Register(EngineHost.Current);
+        scenes.Register(Progress.GameConstants.SCENE_ONLINE_COMPETITION_GAMEMODE, Multiplayer.OnlineRaceScene.Build);
     }
 }
