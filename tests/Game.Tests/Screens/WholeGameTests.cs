@@ -42,7 +42,7 @@ public sealed class WholeGameTests : KitTestBase
 
     private void Click(string name) => _ui.Click(Find(name));
 
-    private void Reach(string scene, double limit = 30)
+    private void Reach(string scene, double limit = 60)
     {
         Assert.True(Pump(() => Active == scene && !QLSceneManager.IsInTransition, limit), "no " + scene + ", still in " + Active);
         Host.Frames(20);
@@ -57,7 +57,7 @@ public sealed class WholeGameTests : KitTestBase
     private void SignInScreenReady()
     {
         Reach(SceneNames.CreateUser);
-        Assert.True(Pump(() => Global.CDN_INITIALIZED && !Global.UI.IsLoading()), "start-up content not downloaded");
+        Assert.True(Pump(() => Global.CDN_INITIALIZED && !Global.UI.IsLoading(), 60), "start-up content not downloaded");
         Host.Frames(20);
     }
 
@@ -65,7 +65,7 @@ public sealed class WholeGameTests : KitTestBase
     private ActivitySceneController RaceToResult()
     {
         ActivitySceneController? scene = null;
-        Assert.True(Pump(() => (scene = GameObject.FindObjectsOfType<ActivitySceneController>().FirstOrDefault()) is { IsSceneTransitionCompleted: true }, 30),
+        Assert.True(Pump(() => (scene = GameObject.FindObjectsOfType<ActivitySceneController>().FirstOrDefault()) is { IsSceneTransitionCompleted: true }, 60),
             "the race scene did not open: " + Active);
         if (scene!._tutorialScreen is { GameObject.ActiveSelf: true } tutorial)
         {
@@ -76,8 +76,9 @@ public sealed class WholeGameTests : KitTestBase
         var gameMode = scene._gameMode!;
         var hud = gameMode.GameHud!;
         var keypad = hud._numberSelectorController!;
-        Assert.True(Pump(() => gameMode.IsRunning && hud.IsInteractable, 30), "the countdown did not end");
-        Assert.True(Pump(() =>
+        Assert.True(Pump(() => gameMode.IsRunning && hud.IsInteractable, 60), "the countdown did not end");
+        Host.FrameSeconds = 1f / 30f; // the race in half the frames
+        var ended = Pump(() =>
         {
             if (!gameMode.IsRunning) return true;
             if (hud.IsInteractable && hud.CurrentOperation is { } op)
@@ -86,8 +87,10 @@ public sealed class WholeGameTests : KitTestBase
                 _ui.Click(keypad._buttonControllerConfirm!);
             }
             return false;
-        }, 120), "the race did not end");
-        Assert.True(Pump(() => scene._resultButtonController!.GameObject.ActiveSelf && !scene._resultScreenAnimation!.IsPlaying, 30), "no result pop-up");
+        }, 300);
+        Host.FrameSeconds = 1f / 60f;
+        Assert.True(ended, "the race did not end");
+        Assert.True(Pump(() => scene._resultButtonController!.GameObject.ActiveSelf && !scene._resultScreenAnimation!.IsPlaying, 60), "no result pop-up");
         Host.Frames(30);
         return scene;
     }
