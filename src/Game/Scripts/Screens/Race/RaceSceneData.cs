@@ -56,6 +56,7 @@ public static class RaceSceneData
     private static T? TryRead<T>(string address) where T : class
     {
         var registry = AssetRegistry.Current;
+        DataJson.Install(registry);
         var path = registry.ResolveFile(address, out var error);
         try
         {
