@@ -131,6 +131,19 @@ public sealed class DebugConfigTests : KitTestBase
     }
 
     [Fact]
+    public void The_keyboard_starts_on_the_first_panel_and_moves_down_the_list()
+    {
+        _ui.PressKey(MathRace.Engine.Input.Key.Enter);
+        Host.Frame();
+        Assert.Equal("dev", Panel<EnvironmentSelectionPanelController>().Caption);
+        _ui.PressKey(MathRace.Engine.Input.Key.Down);
+        Host.Frame();
+        _ui.PressKey(MathRace.Engine.Input.Key.Enter);
+        Host.Frame();
+        Assert.Equal("Prod", Panel<MultiplayerEnvironmentSelectionPanelController>().Caption);
+    }
+
+    [Fact]
     public void Feature_panels_flip_their_switch_and_demo_mode_takes_quit_and_experimental_away_before_the_boot_loads()
     {
         var demo = FeaturePanel(ConfigName.DemoMode);
