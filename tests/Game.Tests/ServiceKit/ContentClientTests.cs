@@ -86,6 +86,9 @@ public sealed class ContentClientTests : KitServicesTestBase
     [Fact]
     public void A_token_failure_calls_waiting_requests_back_and_the_token_is_asked_again()
     {
+        // Fresh connections only: the HTTP client resends by itself a request whose pooled connection was dropped,
+        // which would use up the one-time fault before the kit sees it.
+        Http.CloseConnections = true;
         Fx.Services.Faults.Set(RouteNames.CmsToken, new Fault { DropConnection = true, Times = 1 });
         Global.CDN_INITIALIZED = true; // stored data is handed out: a callback with data differs from one with none
         var cdn = StartContent(waitForToken: false);

@@ -113,8 +113,12 @@ public sealed class RecordingHandler : DelegatingHandler
         Volatile.Read(ref _nextFrame).TrySetResult();
     }
 
+    /// <summary>Sends every request on a new connection (no pooled connection the client could silently retry on).</summary>
+    public bool CloseConnections { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        if (CloseConnections) request.Headers.ConnectionClose = true;
         var nextFrame = Volatile.Read(ref _nextFrame);
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         var auth = request.Headers.TryGetValues("Authorization", out var v) ? string.Join(",", v) : null;

@@ -52,5 +52,7 @@ public static class GameScenes
         scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
+        EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
+        RaceScenes.Register(EngineHost.Current);
     }
 }
