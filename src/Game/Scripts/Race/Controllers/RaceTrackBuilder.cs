@@ -74,7 +74,9 @@ public static class RaceTrackBuilder
         return camera;
     }
 
-    private static ParallaxManager BuildParallax()
+    /// <param name="firstBlock">The first block's place, in blocks from the camera (−1: one block to its left, for a
+    /// camera that may move left).</param>
+    private static ParallaxManager BuildParallax(int firstBlock = 0)
     {
         var manager = new GameObject("Parallax").AddComponent<ParallaxManager>();
         manager.Transform.LocalPosition = new Vector3(START_LINE_X, VIEW_HALF_HEIGHT, 0f);
@@ -83,13 +85,13 @@ public static class RaceTrackBuilder
             var container = new GameObject($"Parallax Container {i}");
             container.Transform.SetParent(manager.Transform, false);
             // The first block is centred on the camera; the others follow to the right, one view width each.
-            container.Transform.LocalPosition = new Vector3(i * ParallaxManager.PARALLAX_BLOCK_WIDTH, 0f, 0f);
+            container.Transform.LocalPosition = new Vector3((firstBlock + i) * ParallaxManager.PARALLAX_BLOCK_WIDTH, 0f, 0f);
             manager._parallaxContainers.Add(container);
         }
         return manager;
     }
 
-    private static SpriteRenderer BuildLine(string name, float x, int order)
+    internal static SpriteRenderer BuildLine(string name, float x, int order)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = new Vector3(x, 0f, 0f);
@@ -98,7 +100,7 @@ public static class RaceTrackBuilder
         return r;
     }
 
-    private static CharacterLayerOrderer BuildSpawn(string name, int lane, int depth)
+    internal static CharacterLayerOrderer BuildSpawn(string name, int lane, int depth)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = new Vector3(START_LINE_X, RaceAssets.LaneHeights[lane], 0f);
@@ -112,13 +114,14 @@ public static class RaceTrackBuilder
     /// <see cref="ChampionshipRaceController"/>, <see cref="SprintRaceController"/>, <see cref="MarathonRaceController"/>
     /// or <see cref="StudyRaceController"/>, set up with <paramref name="configuration"/>.
     /// </summary>
-    public static RaceController BuildRace(GameModeType mode, RaceConfiguration? configuration)
+    /// <param name="controllerOf">Adds another controller than the mode's own (the online race).</param>
+    public static RaceController BuildRace(GameModeType mode, RaceConfiguration? configuration, Func<GameObject, RaceController>? controllerOf = null)
     {
         var camera = BuildCamera();
         var parallax = BuildParallax();
         var startLine = BuildLine("Start Line", START_LINE_X, -5);
         var go = new GameObject("Race Controller");
-        RaceController controller = mode switch
+        RaceController controller = controllerOf is not null ? controllerOf(go) : mode switch
         {
             GameModeType.COMPETITION => go.AddComponent<CompetitionRaceController>(),
             GameModeType.CHAMPIONSHIP => go.AddComponent<ChampionshipRaceController>(),
@@ -156,7 +159,8 @@ public static class RaceTrackBuilder
     public static TugOfWarController BuildTugOfWar()
     {
         var camera = BuildCamera();
-        var parallax = BuildParallax();
+        // The camera follows the rope either way: a block on each side of the view.
+        var parallax = BuildParallax(firstBlock: -1);
         var lines = BuildLine("Tug Of War Lines", START_LINE_X, -5);
         var ropeY = RaceAssets.LaneHeights[2] + 128f / DataJson.PIXELS_PER_UNIT * RaceAssets.RABBIT_SCALE;
         var rope = new GameObject("Rope");

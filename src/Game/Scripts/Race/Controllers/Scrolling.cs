@@ -46,7 +46,11 @@ public sealed class MovingCamera : Behaviour
     }
 }
 
-/// <summary>One scrolling layer of a parallax block: its texture offset moves by its own speed.</summary>
+/// <summary>
+/// One scrolling layer of a parallax block: its texture offset moves by its own speed. The offset drawn also carries
+/// the block's place in the world (its left edge in texture widths), so side-by-side blocks continue one picture
+/// without a seam whatever the picture's width.
+/// </summary>
 public sealed class ParallaxLayer : Behaviour
 {
     public ScrollingTextureRenderer? _background;
@@ -55,17 +59,28 @@ public sealed class ParallaxLayer : Behaviour
 
     public float Movement => _movement;
 
+    protected override void Start() => ApplyOffset();
+
     public void MoveTexture(float scaledSpeed, bool movingLeft)
     {
         var change = _backgroundSpeed * scaledSpeed;
         _movement = (movingLeft ? _movement + change : _movement - change) % 1f;
-        if (_background is not null) _background.Offset = _movement;
+        ApplyOffset();
     }
 
     public void ResetTexture()
     {
         _movement = 0f;
-        if (_background is not null) _background.Offset = 0f;
+        ApplyOffset();
+    }
+
+    private void ApplyOffset()
+    {
+        if (_background is null) return;
+        var width = _background.Size.X * MathF.Abs(Transform.LossyScale.X);
+        var textureWidth = width / MathF.Max(_background.Tiles, 1e-3f);
+        var phase = textureWidth > 0f ? (Transform.Position.X - width / 2f) / textureWidth : 0f;
+        _background.Offset = _movement + phase;
     }
 }
 

@@ -34,7 +34,7 @@ public static class RaceAssets
         DataJson.Install(registry);
         DataTemplates.Register(registry, PLAYER_TEMPLATE, new Template("Player Rabbit", root => BuildRaceRabbit<RacePlayer>(root, DressingMethod.PlayerSet)));
         DataTemplates.Register(registry, OPPONENT_TEMPLATE, new Template("Opponent Rabbit", root => BuildRaceRabbit<RaceOpponent>(root, DressingMethod.RandomSet)));
-        DataTemplates.Register(registry, ONLINE_OPPONENT_TEMPLATE, new Template("Online Rabbit", root => BuildRaceRabbit<RacePlayer>(root, DressingMethod.OnlineSet)));
+        DataTemplates.Register(registry, ONLINE_OPPONENT_TEMPLATE, new Template("Online Rabbit", root => BuildRaceRabbit<Multiplayer.RaceOnlinePlayer>(root, DressingMethod.OnlineSet)));
         for (var w = 1; w <= 5; w++)
         {
             var world = w;

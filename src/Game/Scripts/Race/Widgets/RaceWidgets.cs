@@ -121,6 +121,17 @@ public class RaceTrackView : ActivityTrackViewBase
         _opponentIcons.RemoveAt(0);
     }
 
+    /// <summary>Removes the icon of one opponent (an online player who left) and stops following that rabbit.</summary>
+    public void RemoveOpponent(RaceCharacterBase character)
+    {
+        var index = _raceCharacters.IndexOf(character);
+        if (index < 1) return;
+        _raceCharacters.RemoveAt(index);
+        if (index - 1 >= _opponentIcons.Count) return;
+        Destroy(_opponentIcons[index - 1]);
+        _opponentIcons.RemoveAt(index - 1);
+    }
+
     public override void Restart() => _shownRank = -1;
 }
 

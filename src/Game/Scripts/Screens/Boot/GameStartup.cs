@@ -48,11 +48,13 @@ public static class GameScenes
         if (scenes.IsInBuildList(GameStartup.BOOT_SCENE)) return;
         FlowScenes.Register(scenes);
         scenes.Register(SceneNames.QuickPlay, QuickPlayScreen.Build);
+        scenes.Register(SceneNames.OnlineLobby, Multiplayer.OnlineLobbyScreen.Build);
         StoryScenes.Register(scenes);
         scenes.Register(SceneNames.Store, StoreScreen.Build);
         MenuPopups.Install();
         DebugConfigScreen.Register(scenes);
         EngineHost.Current.GetOrAddService(static () => new AssetRegistry());
         RaceScenes.Register(EngineHost.Current);
+        scenes.Register(Progress.GameConstants.SCENE_ONLINE_COMPETITION_GAMEMODE, Multiplayer.OnlineRaceScene.Build);
     }
 }

@@ -17,7 +17,7 @@ namespace MathRace.Screens;
 public static class MenuPopups
 {
     public static readonly Vector2 OptionsSize = new(760, 500), PolicySize = new(1000, 640), StatisticsSize = new(1240, 660);
-    private const float RowHeight = 37;
+    private const float RowHeight = 35;
     private static bool _installed;
 
     /// <summary>Gives the main menu its statistics and options pop-ups.</summary>
@@ -215,16 +215,16 @@ public static class MenuPopups
         for (var w = 0; w < GameConstants.MAX_WORLD_COUNT; w++)
         {
             var y = -136 - w * 50f;
-            ScreenKit.Label("World " + (w + 1), section, world, 22, new Vector2(110, 46), bold: false).Pin(0f, 1f, 18, y)
+            ScreenKit.Label("World " + (w + 1), section, world, 22, new Vector2(100, 46), bold: false).Pin(0f, 1f, 18, y)
                 .Localized("Text_World", world).Alignment = TextAnchor.MiddleLeft;
             ScreenKit.Label("World Number " + (w + 1), section, (w + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22, new Vector2(40, 46))
-                .Pin(0f, 1f, 130, y).Alignment = TextAnchor.MiddleLeft;
+                .Pin(0f, 1f, 112, y).Alignment = TextAnchor.MiddleLeft;
             var stars = section.GameObject.AddComponent<StatisticsWorldStarDisplay>();
             stars._worldIconDisplay = worldIcons;
-            stars._worldcon = UiBuild.Image("World Icon", section, new Vector2(46, 46), Color.White).Pin(0f, 1f, 200, y);
+            stars._worldcon = UiBuild.Image("World Icon", section, new Vector2(46, 46), Color.White).Pin(0f, 1f, 156, y);
             stars._worldcon.PreserveAspect = true;
-            RaceUi.Picture("Star", section, "ui/rewards/star_earned.png", new Vector2(30, 30)).Pin(0f, 1f, 256, y - 8);
-            stars._worldStarsNumber = ScreenKit.Label("Stars", section, "0/0", 22, new Vector2(70, 46), bold: true).Pin(0f, 1f, 288, y);
+            RaceUi.Picture("Star", section, "ui/rewards/star_earned.png", new Vector2(30, 30)).Pin(0f, 1f, 212, y - 8);
+            stars._worldStarsNumber = ScreenKit.Label("Stars", section, "0/0", 22, new Vector2(80, 46), bold: true).Pin(0f, 1f, 244, y);
             stars._worldStarsNumber.Alignment = TextAnchor.MiddleLeft;
             display._statisticsWorldStarDisplays.Add(stars);
             var champion = section.GameObject.AddComponent<StatisticsChampionDisplay>();

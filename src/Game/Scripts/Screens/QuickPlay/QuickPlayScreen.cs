@@ -263,7 +263,7 @@ public static class QuickPlayScreen
         return root;
     }
 
-    private static GradePresetWindow GradeWindow(RectTransform panel)
+    internal static GradePresetWindow GradeWindow(RectTransform panel)
     {
         var root = UiBuild.Stretch("Grade Presets", panel).GameObject;
         var window = root.AddComponent<GradePresetWindow>();

@@ -28,10 +28,13 @@ public static class RaceOverlays
     private static QLButtonWithText Button(string name, Transform parent, string label, Color color) =>
         QLWidgets.Button(name, parent, label, MenuButton, color, RaceUi.CounterText);
 
-    public static PauseMenuController PauseMenu(Transform root)
+    public static PauseMenuController PauseMenu(Transform root) => PauseMenu<PauseMenuController>(root);
+
+    /// <summary>The pause menu with the controller of type <typeparamref name="T"/>.</summary>
+    public static T PauseMenu<T>(Transform root) where T : PauseMenuController, new()
     {
         var menuRoot = UiBuild.Stretch("PauseMenu", root).GameObject;
-        var menu = menuRoot.AddComponent<PauseMenuController>();
+        var menu = menuRoot.AddComponent<T>();
         menu._clickCatcher = ClickCatcher("ClickCatcher", menuRoot.Transform);
         var card = Card("Panel", menuRoot.Transform, new Vector2(420, 560));
         menu._pauseMenuRectTransform = card.RectTransform;
@@ -102,12 +105,17 @@ public static class RaceOverlays
     }
 
     /// <summary>The result pop-up: trophy, stars, coins counting up, the operations, the sprint time, continue and restart.</summary>
-    public static (GameResultManager Manager, ResultButtonController Buttons, AnimatedComponent Animation, GameObject ClickCatcher) Result(Transform root)
+    public static (GameResultManager Manager, ResultButtonController Buttons, AnimatedComponent Animation, GameObject ClickCatcher) Result(Transform root) =>
+        Result<GameResultManager>(root);
+
+    /// <summary>The result pop-up with the result manager of type <typeparamref name="T"/>.</summary>
+    public static (GameResultManager Manager, ResultButtonController Buttons, AnimatedComponent Animation, GameObject ClickCatcher) Result<T>(Transform root)
+        where T : GameResultManager, new()
     {
         var catcher = ClickCatcher("ResultClickCatcher", root).GameObject;
         catcher.SetActive(false);
         var popupRoot = UiBuild.Stretch("ResultPopup", root).GameObject;
-        var manager = popupRoot.AddComponent<GameResultManager>();
+        var manager = popupRoot.AddComponent<T>();
         var card = Card("Panel", popupRoot.Transform, new Vector2(960, 620));
 
         var ranking = card.GameObject.AddComponent<ResultRanking>();
