@@ -9,9 +9,10 @@ namespace MathRace.Benchmarks;
 
 /// <summary>
 /// The real program booted as the desktop boots it (embedded services on loopback, the game's boot, the start
-/// screen, the service kit's start-up with the device's own connectivity probe), then one steady frame of it on
-/// the headless host: the update manager, the connectivity watchdog, the start screen's wheel, the UI pass through
-/// the null renderer. Unlike the engine-only scenes, this runs every path the real start screen runs each frame.
+/// screen, the sign-in screen and the service kit's start-up with the device's own connectivity probe), then one
+/// steady frame of it on the headless host: the update manager, the connectivity watchdog, the screen's widgets, the
+/// UI pass through the null renderer. Unlike the engine-only scenes, this runs every path the real program runs
+/// each frame once its start-up content has arrived.
 /// </summary>
 [MemoryDiagnoser]
 public class RealGameBenchmarks
@@ -33,10 +34,8 @@ public class RealGameBenchmarks
         _launch = GameLaunch.Prepare(options);
         _launch.Install(_host.Host, hooks);
         _host.Boot(hooks);
-        if (!_host.RunUntil(() => GameObject.FindObjectsOfType<KitStartup>(true).FirstOrDefault() is { IsFinished: true }, TimeSpan.FromSeconds(60)))
-            throw new InvalidOperationException("the game's start-up did not finish");
-        var state = GameObject.FindObjectsOfType<KitStartup>(true).First().State;
-        if (state != KitStartup.Stage.ContentReady) throw new InvalidOperationException("the start-up ended in " + state);
+        if (!_host.RunUntil(() => Global.CDN_INITIALIZED, TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException("the game's start-up content did not arrive");
         _host.Frames(600); // past the first textures, glyphs and pings
     }
 
@@ -48,6 +47,6 @@ public class RealGameBenchmarks
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Benchmark(Description = "real game, start screen after start-up: one steady frame")]
+    [Benchmark(Description = "real game after its start-up: one steady frame")]
     public void SteadyFrame() => _host.Frame();
 }
