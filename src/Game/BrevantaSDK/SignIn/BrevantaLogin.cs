@@ -273,7 +273,7 @@ public sealed class BrevantaLogin : Behaviour
                 Logger.Info(LoggerChannels.BOOT, $"Start-up content downloaded: {BrevantaDataLoader.Schemas.Values.Count(x => x.DownloadOnStartup)} schemas, {pages} pages");
                 if (_configLoadedAt != 0)
                     Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                        $"Sign-in screen: start-up content ready {System.Diagnostics.Stopwatch.GetElapsedTime(_configLoadedAt).TotalMilliseconds:F0} ms after the configuration loaded ({System.Diagnostics.Stopwatch.GetElapsedTime(_initializedAt).TotalMilliseconds:F0} ms after the screen started)."));
+                        $"Sign-in screen: start-up content ready {System.Diagnostics.Stopwatch.GetElapsedTime(_configLoadedAt).TotalMilliseconds:F0} ms after the configuration loaded ({System.Diagnostics.Stopwatch.GetElapsedTime(_initializedAt).TotalMilliseconds:F0} ms after the screen started, {ProcessClock.SecondsSinceStart():F2} s after the process started)."));
             }
             FinishLoading();
         }
@@ -472,6 +472,7 @@ public sealed class BrevantaLogin : Behaviour
     {
         if (MovingToMainMenu) yield break;
         MovingToMainMenu = true;
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sign-in screen: on to the main menu {ProcessClock.SecondsSinceStart():F2} s after the process started."));
         if (withSuccessEvent) onLoginSuccess?.Invoke();
         yield return new WaitForSeconds(delayBeforeLoadingMainMenu);
         var scene = Global.config?.mainMenuScene;
@@ -486,5 +487,15 @@ public sealed class BrevantaLogin : Behaviour
         if (_boosted) { _boosted = false; QLFramework.PerformanceManager.StopLoadingPerformanceBoost(); }
         Unsubscribe();
         UnsubscribePreferences();
+    }
+}
+
+/// <summary>Seconds since the process started (for the start-up timing lines of the log).</summary>
+public static class ProcessClock
+{
+    public static double SecondsSinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return -1; }
     }
 }

@@ -63,6 +63,7 @@ public sealed class MainMenuSceneController : QLSceneController
     public Sprite? _logoEN;
     public Texture? _cursor;
     public Transform? _popupLayer;
+    private static bool s_timed;
 
     public override IEnumerator SceneInitHandler(SceneTransitionContext? context)
     {
@@ -99,6 +100,11 @@ public sealed class MainMenuSceneController : QLSceneController
 
         _animationSequencer?.BeginAnimationSequence();
         if (_cursor is not null) SoftwareCursor.Set(_cursor, new Vector2(20, 10));
+        if (!s_timed)
+        {
+            s_timed = true;
+            Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Main menu ready {ProcessClock.SecondsSinceStart():F2} s after the process started."));
+        }
     }
 
     public override void Register()
