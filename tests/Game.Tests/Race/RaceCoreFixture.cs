@@ -138,6 +138,7 @@ public class RaceCoreFixture : RaceHudFixture
     public override void Dispose()
     {
         GameModeServices.Reset();
+        GlobalRandom.InitState(System.Environment.TickCount);
         MathOperationManager.ResetForTests();
         GameInfoManager.SetGameInfos(GameModeType.COMPETITION, GameEnvironment.STORY);
         base.Dispose();

@@ -102,14 +102,20 @@ public class RaceController : ActivityControllerBase
         if (_player is null) Log.Error("The player's character template does not carry a race character; the race has no player rabbit.");
     }
 
+    /// <summary>Whether the race ends when the player's rabbit crosses its finish line (every race variant): then the
+    /// crossing runs <see cref="CompleteRace"/>, which also completes the activity.</summary>
+    protected virtual bool EndsWhenPlayerCrosses => false;
+
     public override void Register()
     {
         base.Register();
         _player?.Register();
+        if (EndsWhenPlayerCrosses && _player is not null) _player.OnCrossedFinishLine += CompleteRace;
     }
 
     public override void Unregister()
     {
+        if (EndsWhenPlayerCrosses && _player is not null) _player.OnCrossedFinishLine -= CompleteRace;
         _player?.Unregister();
         base.Unregister();
     }
@@ -193,11 +199,12 @@ public class RaceController : ActivityControllerBase
         _speedUpDuration = PlayerConfig.SpeedUpDuration;
     }
 
-    /// <summary>Stops the speed-up; variants complete the activity after this.</summary>
+    /// <summary>Stops the speed-up and, in a race that ends at the player's crossing, completes the activity.</summary>
     protected virtual void CompleteRace()
     {
         StopSpeedUp();
         _speedUpDuration = PlayerConfig.SpeedUpDuration;
+        if (EndsWhenPlayerCrosses) CompleteActivity();
     }
 
     protected virtual void PreSpeedUp() { }

@@ -42,17 +42,7 @@ public sealed class SprintRaceController : RaceControllerWithBoost
         _sprintTrackView?.SetupTimeObjectives(_timeObjectives);
     }
 
-    public override void Register()
-    {
-        base.Register();
-        if (_player is not null) _player.OnCrossedFinishLine += CompleteRace;
-    }
-
-    public override void Unregister()
-    {
-        if (_player is not null) _player.OnCrossedFinishLine -= CompleteRace;
-        base.Unregister();
-    }
+    protected override bool EndsWhenPlayerCrosses => true;
 
     protected override void PlaceObjectInScene()
     {
@@ -80,12 +70,6 @@ public sealed class SprintRaceController : RaceControllerWithBoost
         base.OnRestartHandler();
         _sprintTrackView?.Restart();
         for (var i = 0; i < _timeObjectiveGates.Count; i++) _timeObjectiveGates[i] = false;
-    }
-
-    protected override void CompleteRace()
-    {
-        base.CompleteRace();
-        CompleteActivity();
     }
 }
 
@@ -120,17 +104,7 @@ public sealed class MarathonRaceController : RaceController
         _energyMeterView?.UpdateFillAmountValue(_currentEnergyValue);
     }
 
-    public override void Register()
-    {
-        base.Register();
-        if (_player is not null) _player.OnCrossedFinishLine += CompleteRace;
-    }
-
-    public override void Unregister()
-    {
-        if (_player is not null) _player.OnCrossedFinishLine -= CompleteRace;
-        base.Unregister();
-    }
+    protected override bool EndsWhenPlayerCrosses => true;
 
     public override void UpdateController()
     {
@@ -171,12 +145,6 @@ public sealed class MarathonRaceController : RaceController
         _currentEnergyValue = MAX_ENERGY;
         _energyMeterView?.Restart();
     }
-
-    protected override void CompleteRace()
-    {
-        base.CompleteRace();
-        CompleteActivity();
-    }
 }
 
 /// <summary>The study set's race: it ends on the right answer that leaves no operation; the rank counts the wrong answers.</summary>
@@ -194,17 +162,7 @@ public sealed class StudyRaceController : RaceController
             Log.Error("The study race needs a StudyGameMode and a StudyGameModeConfig in " + GameObject.Name);
     }
 
-    public override void Register()
-    {
-        base.Register();
-        if (_player is not null) _player.OnCrossedFinishLine += CompleteRace;
-    }
-
-    public override void Unregister()
-    {
-        if (_player is not null) _player.OnCrossedFinishLine -= CompleteRace;
-        base.Unregister();
-    }
+    protected override bool EndsWhenPlayerCrosses => true;
 
     public override void OnAnswerSuccessHandler(MathOperation operation)
     {
@@ -220,12 +178,6 @@ public sealed class StudyRaceController : RaceController
         var rank = limits.Count + 1;
         foreach (var l in limits) if (l > wrongAnswers) rank--;
         return rank;
-    }
-
-    protected override void CompleteRace()
-    {
-        base.CompleteRace();
-        CompleteActivity();
     }
 }
 
@@ -256,17 +208,7 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
         _characterRankingResults.AddRange(characters);
     }
 
-    public override void Register()
-    {
-        base.Register();
-        if (_player is not null) _player.OnCrossedFinishLine += CompleteRace;
-    }
-
-    public override void Unregister()
-    {
-        if (_player is not null) _player.OnCrossedFinishLine -= CompleteRace;
-        base.Unregister();
-    }
+    protected override bool EndsWhenPlayerCrosses => true;
 
     protected override void PlaceObjectInScene()
     {
@@ -306,12 +248,6 @@ public abstract class MultiplayerRaceController : RaceControllerWithBoost
     {
         base.OnRestartHandler();
         foreach (var opponent in GetOpponents()) opponent.ResetCharacter();
-    }
-
-    protected override void CompleteRace()
-    {
-        base.CompleteRace();
-        CompleteActivity();
     }
 
     public abstract IReadOnlyList<RaceCharacterBase> GetOpponents();

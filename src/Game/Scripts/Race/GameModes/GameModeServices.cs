@@ -29,8 +29,8 @@ public static class GameModeServices
     /// <summary>Back to the game's own systems.</summary>
     public static void Reset()
     {
-        IncrementQuickPlayOperation = null;
-        IncrementStoryOperation = null;
+        IncrementQuickPlayOperation = static type => StatisticsManager.Instance.IncrementQuickPlayOperation(type);
+        IncrementStoryOperation = static type => StatisticsManager.Instance.IncremenStoryOperation(type);
         LocalUserGoodAnswer = static _ =>
         {
             if (Multiplayer.OnlineMultiplayerManager.HasInstance) Multiplayer.OnlineMultiplayerManager.Instance.LocalUserGoodAnswer();

@@ -17,7 +17,16 @@ public interface IStoryProgressionTarget
 public sealed class StoryModeProgressionSentry
 {
     /// <summary>The story progression the sentries feed when none is given (the game's manager, once it exists).</summary>
-    public static Func<IStoryProgressionTarget?> DefaultTarget { get; set; } = static () => null;
+    public static Func<IStoryProgressionTarget?> DefaultTarget { get; set; } =
+        static () => StoryModeProgression.HasInstance ? new SlotProgression(StoryModeProgression.Instance) : null;
+
+    /// <summary>The save slot's progression as the sentry feeds it.</summary>
+    private sealed class SlotProgression(StoryModeProgression story) : IStoryProgressionTarget
+    {
+        public void ForwardSucceededOperationToEntry(MathOperation operation) => story.ForwardSucceededOperationToEntry(operation);
+        public void ForwardFailedOperationToEntry(MathOperation operation) => story.ForwardFailedOperationToEntry(operation);
+        public void UpdateLevelProgression(ActivityRecordInfo record, int stars) => story.UpdateLevelProgression(record, stars);
+    }
 
     private readonly GameModeBase _gameMode;
     private readonly IStoryProgressionTarget? _target;
