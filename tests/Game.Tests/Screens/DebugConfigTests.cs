@@ -40,6 +40,7 @@ public sealed class DebugConfigTests : KitTestBase
     {
         MathRace.Engine.Log.RemoveSink(OnEngineLog);
         BootSceneController.ShouldUseConfigScene = false;
+        MultiplayerEnvironment = MultiplayerEnvironmentName.Prod; // the value a run starts with
         base.Dispose();
         GameBoot.ResetForTests();
     }
