@@ -69,12 +69,38 @@ public sealed class LanguageSwitchModal : Behaviour
     }
 }
 
-/// <summary>Tab moves to the next sign-in field (wrapping); Enter signs in.</summary>
+/// <summary>The next-field action (Tab) moves to the next sign-in field, wrapping; the submit action (Enter) signs in.</summary>
 public sealed class LoginTabHandler : Behaviour
 {
+    /// <summary>The input actions of the UI map ("UI/NextField", "UI/Submit"), found when the handler wakes.</summary>
+    public InputAction? NextFieldReference, SubmitReference;
     public InputField[] fields = Array.Empty<InputField>();
     public event Action? login;
     private bool _tabWasOn;
+
+    protected override void Awake()
+    {
+        NextFieldReference ??= Input.FindAction("UI/NextField");
+        SubmitReference ??= Input.FindAction("UI/Submit");
+        if (NextFieldReference is not null) NextFieldReference.Performed += OnNextField;
+        if (SubmitReference is not null) SubmitReference.Performed += OnSubmit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (NextFieldReference is not null) NextFieldReference.Performed -= OnNextField;
+        if (SubmitReference is not null) SubmitReference.Performed -= OnSubmit;
+    }
+
+    private void OnNextField(InputAction _)
+    {
+        if (IsActiveAndEnabled) NextField();
+    }
+
+    private void OnSubmit(InputAction _)
+    {
+        if (IsActiveAndEnabled) PressLogin();
+    }
 
     protected override void OnEnable()
     {
@@ -92,8 +118,9 @@ public sealed class LoginTabHandler : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Tab)) NextField();
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) PressLogin();
+        // Without the UI map's actions (a host with no input actions), the keys themselves.
+        if (NextFieldReference is null && Input.GetKeyDown(Key.Tab)) NextField();
+        if (SubmitReference is null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))) PressLogin();
     }
 
     public void NextField()
