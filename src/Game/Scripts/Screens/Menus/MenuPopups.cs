@@ -18,17 +18,10 @@ public static class MenuPopups
 {
     public static readonly Vector2 OptionsSize = new(760, 500), PolicySize = new(1000, 640), StatisticsSize = new(1240, 660);
     private const float RowHeight = 35;
-    private static bool _installed;
 
     /// <summary>Gives the main menu its statistics and options pop-ups.</summary>
     public static void Install()
     {
-        if (!_installed)
-        {
-            // The story section counts the stars of the save slots' levels: the menu loads them first.
-            MainMenuSceneController.InitSteps.Add(() => StoryModeProgression.Instance.Init());
-            _installed = true;
-        }
         MainMenuSceneController.PopupFactories.Options = layer => BuildOptions(layer);
         MainMenuSceneController.PopupFactories.Statistics = layer => BuildStatistics(layer);
     }
