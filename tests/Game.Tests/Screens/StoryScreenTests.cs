@@ -21,6 +21,7 @@ public sealed class StoryScreenTests : KitTestBase
     public StoryScreenTests(KitServicesFixture fx)
     {
         UseServices(fx.Services);
+        SavedRecords.ResetAll(); // the player records of an earlier test
         _ui = UiDriver.Install(Host, createEventSystem: false);
         GameScenes.RegisterAll(Host.Host.Scenes);
         Host.Boot(GameStartup.Install(Host.Host));

@@ -32,6 +32,8 @@ public static class GameStartup
         var assets = host.GetOrAddService(static () => new AssetRegistry());
         AudioManagerBlueprint.Register(assets);
         RaceAssets.Register(assets);
+        // The race scenes go with the game's screens (quick play and the world map load them).
+        if (host.Scenes.IsInBuildList(SceneNames.MainMenu)) RaceScenes.Register(host);
         assets.RegisterTemplate(EventSystemController.EVENT_SYSTEM_ADDRESS, EventSystemController.CreateBlueprint());
         return new StartHooks()
             .Add(GameBoot.InitializeOnLoad, StartHookTiming.BeforeSceneLoad, "GameBoot.InitializeOnLoad")

@@ -16,6 +16,7 @@ public static class StoryScenes
     {
         scenes.Register(SceneNames.SaveGameSelection, BuildSaveGameSelection);
         scenes.Register(SceneNames.WorldMap, BuildWorldMap);
+        StoryModeProgressionSentry.DefaultTarget = static () => StoryRaceResults.Instance;
     }
 
     /// <summary>The four operation types of the story, in toggle order, with their text ids and glyphs.</summary>
@@ -309,4 +310,14 @@ public static class StoryScenes
         root.SetActive(false);
         return player;
     }
+}
+
+/// <summary>What a story race reports (each answer, the level's result) goes to the current save slot's progression.</summary>
+public sealed class StoryRaceResults : IStoryProgressionTarget
+{
+    public static readonly StoryRaceResults Instance = new();
+
+    public void ForwardSucceededOperationToEntry(MathOperation operation) => StoryModeProgression.Instance.ForwardSucceededOperationToEntry(operation);
+    public void ForwardFailedOperationToEntry(MathOperation operation) => StoryModeProgression.Instance.ForwardFailedOperationToEntry(operation);
+    public void UpdateLevelProgression(ActivityRecordInfo record, int stars) => StoryModeProgression.Instance.UpdateLevelProgression(record, stars);
 }
