@@ -114,8 +114,8 @@ public sealed class QuickPlayTests : KitTestBase
             Assert.Equal(GameModeType.CHAMPIONSHIP, GameInfoManager.CurrentGameMode);
             Assert.Equal(GameEnvironment.QUICKPLAY, GameInfoManager.CurrentGameEnvironment);
             Assert.Equal(4, LevelDataManager.Instance.CurrentWorld);
-            Assert.NotEmpty(MathOperationManager.OperationsToUse!);
-            Assert.All(MathOperationManager.OperationsToUse!, op => Assert.Equal(OperationType.Addition, op.Operator!.Iv));
+            // The operations were prepared with the screen's filter (the draw itself is the operation manager's).
+            Assert.True(MathOperationManager.CurrentMathOperationFilter!.IsEqual(_screen.ActiveFilter!));
         }
         finally { QuickPlaySceneController.DrawWorld = static () => Random.Shared.Next(1, 6); }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using MathRace.BrevantaSDK;
 using MathRace.Engine;
 using MathRace.Engine.Platform;
+using MathRace.Engine.UI;
 using MathRace.Progress;
 using MathRace.QLFramework;
 using MathRace.QLFramework.UI;
@@ -22,6 +23,8 @@ public static class SceneNames
     public const string Store = "StoreScene";
     public const string WorldMap = "WorldMapScene";
     public const string DebugConfig = "DebugConfigScene";
+    public const string Adventure = GameConstants.SCENE_ADVENTURE;
+    public const string VideoRecorder = "VideoRecorderScene";
 
     /// <summary>Loads a scene through the scene manager (dropped when a change is under way or the name is unknown).</summary>
     public static void Load(string scene, bool showLoadingScreen = true) =>
@@ -82,6 +85,72 @@ public sealed class BootSceneController : Behaviour
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
         QLFrameworkEventManager.Instance.OnSystemsCreated -= OnSystemsCreatedGoToConfigScene;
+    }
+}
+
+/// <summary>The studio's splash: plays its frame animation once, with its sound on each trigger frame.</summary>
+public sealed class SplashController : Behaviour
+{
+    public Engine.Audio.AudioClip? _splashAudioClip;
+    public SpriteAnimator? _spriteAnimator;
+    private bool _isAnimationFinished;
+
+    /// <summary>True once the splash played to its end (nothing waits for it: the boot moves on when ready).</summary>
+    public bool IsAnimationFinished => _isAnimationFinished;
+
+    protected override void OnEnable()
+    {
+        AnalyticsManager.LoadFunnelEvent(AnalyticsManager.LoadFunnelSteps.SPLASH);
+        _spriteAnimator?.PlayAnimation(null, false, () => _isAnimationFinished = true, _ => AudioManager.Instance?.PlaySFX(_splashAudioClip));
+    }
+
+    protected override void OnDisable() => _spriteAnimator?.StopCurrentAnimation();
+}
+
+/// <summary>A scene no menu opens: play, back and resources buttons, each a plain scene load.</summary>
+public sealed class AdventureSceneController : QLSceneController
+{
+    public QLButton? _playButton, _backButton, _ressourceButton;
+
+    public override void Register()
+    {
+        _playButton?.OnClick.AddListener(Play);
+        _backButton?.OnClick.AddListener(Back);
+        _ressourceButton?.OnClick.AddListener(Resources);
+    }
+
+    public override void Unregister()
+    {
+        _playButton?.OnClick.RemoveListener(Play);
+        _backButton?.OnClick.RemoveListener(Back);
+        _ressourceButton?.OnClick.RemoveListener(Resources);
+    }
+
+    private static void Play() => SceneNames.Load(GameConstants.SCENE_GAME, showLoadingScreen: false);
+    private static void Back() => SceneNames.Load(SceneNames.MainMenu, showLoadingScreen: false);
+    private static void Resources() => SceneNames.Load(SceneNames.Store, showLoadingScreen: false);
+}
+
+/// <summary>A scene no menu opens: plays its video, looping.</summary>
+public sealed class VideoRecorderSceneController : QLSceneController
+{
+    public VideoPlayer? _videoPlayer;
+
+    public override IEnumerator SceneInitHandler(SceneTransitionContext? context)
+    {
+        if (_videoPlayer is not null)
+        {
+            _videoPlayer.LoopPointReached += OnLoopPointReached;
+            _videoPlayer.Play();
+        }
+        yield break;
+    }
+
+    private static void OnLoopPointReached(VideoPlayer player) { }
+
+    public override void SceneCleanupHandler()
+    {
+        if (_videoPlayer is not null) _videoPlayer.LoopPointReached -= OnLoopPointReached;
     }
 }
 

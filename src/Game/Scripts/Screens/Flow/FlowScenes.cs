@@ -45,6 +45,8 @@ public static class FlowScenes
         scenes.Register(SceneNames.LoginTransition, BuildLoginTransition);
         scenes.Register(SceneNames.Loading, BuildLoading);
         scenes.Register(SceneNames.MainMenu, MainMenuScreen.Build);
+        scenes.Register(SceneNames.Adventure, BuildAdventure);
+        scenes.Register(SceneNames.VideoRecorder, BuildVideoRecorder);
         KitPopups.Factory = KitPopupScreens.Create;
     }
 
@@ -56,8 +58,40 @@ public static class FlowScenes
         background.Color = Color.Black;
         var splash = UiBuild.Image("Splash", canvas.RectTransform, new Vector2(320, 320), Color.Clear);
         splash.PreserveAspect = true;
-        FrameLoop.Add(splash, "ui/splash/splash_{0}.png", 8, 12f, loop: false);
+        var frames = Enumerable.Range(0, 8).Select(i => RaceArt.Sprite($"ui/splash/splash_{i}.png")).ToArray();
+        var animation = new SpriteAnimationWithTrigger("Splash", 12, frames, new AnimationTrigger("Pop", 0));
+        splash.GameObject.SetActive(false);
+        var splashController = splash.GameObject.AddComponent<SplashController>();
+        splashController._spriteAnimator = SpriteAnimator.Create<ImageAnimator>(splash.GameObject, animation);
+        splashController._splashAudioClip = RaceArt.Clip("audio/sfx/splash.wav");
+        splash.GameObject.SetActive(true);
         new GameObject("Boot Scene").AddComponent<BootSceneController>();
+    }
+
+    /// <summary>A scene no menu opens (kept for the flow's completeness): three buttons.</summary>
+    private static void BuildAdventure(Scene scene)
+    {
+        var canvas = ScreenKit.LandscapeCanvas("Adventure");
+        var root = canvas.RectTransform;
+        ScreenKit.Background(root, "ui/menu/menu_background.png", ScreenKit.Cream);
+        var controller = canvas.GameObject.AddComponent<AdventureSceneController>();
+        controller._playButton = ScreenKit.Button("Play", root, ScreenKit.Say("Jouer", "Play"), ScreenKit.MainButton).Pin(0.5f, 0.5f, 0, 80);
+        controller._ressourceButton = ScreenKit.Button("Resources", root, ScreenKit.Say("Boutique", "Shop"), ScreenKit.MainButton, ButtonArt.Blue).Pin(0.5f, 0.5f, 0, -60);
+        controller._backButton = ScreenKit.IconButton("Back", root, "back").Pin(0f, 1f, ScreenKit.Margin, -ScreenKit.Margin);
+    }
+
+    /// <summary>A scene no menu opens: the studio's splash played as a looping video.</summary>
+    private static void BuildVideoRecorder(Scene scene)
+    {
+        var canvas = ScreenKit.LandscapeCanvas("Video Recorder");
+        var root = canvas.RectTransform;
+        UiBuild.Stretch("Background", root).GameObject.AddComponent<Image>().Color = Color.Black;
+        var screen = UiBuild.Image("Video", root, new Vector2(480, 480), Color.Clear);
+        screen.PreserveAspect = true;
+        var player = screen.GameObject.AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip("Splash", Enumerable.Range(0, 8).Select(i => RaceArt.Sprite($"ui/splash/splash_{i}.png")).ToArray(), 12f);
+        player.Target = screen;
+        canvas.GameObject.AddComponent<VideoRecorderSceneController>()._videoPlayer = player;
     }
 
     private static void BuildLoginTransition(Scene scene)
