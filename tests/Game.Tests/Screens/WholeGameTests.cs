@@ -156,6 +156,21 @@ public sealed class WholeGameTests : KitTestBase
         Assert.Equal(1, StatisticsManager.Instance.GetQuickPlayTotalGameModeFinished());
         Assert.Equal(1, StatisticsManager.Instance.StoryCompetitionFinishedCount);
 
+        // The store: a player with enough coins buys the first item for sale, which is then worn.
+        PlayerCurrencyManager.Instance.AddCurrency(1000);
+        Go("Store", SceneNames.Store);
+        var shop = GameObject.FindObjectsOfType<ShopManager>().Single();
+        var item = shop.CustomizationItems.First(i => i._purchaseButton is { GameObject.ActiveInHierarchy: true });
+        var wallet = PlayerCurrencyManager.Instance.PlayerCurrency;
+        _ui.Click(item._purchaseButton!);
+        Host.Frames(40);
+        Click("Confirm Buy");
+        Host.Frames(40);
+        Assert.True(PlayerCurrencyManager.Instance.PlayerCurrency < wallet);
+        Assert.True(item._currentlyEquippedIcon!.GameObject.ActiveInHierarchy, "the bought item is not worn: " + item.State);
+        Assert.Contains(item.CharacterCustomizationObject!.CharacterCustomizationData!.Id, CharacterCustomizationManager.Instance.EquippedItemIds());
+        Go("Back", SceneNames.MainMenu);
+
         // The menu's pop-ups open and close with Escape.
         foreach (var button in new[] { "Statistics", "Settings" })
         {

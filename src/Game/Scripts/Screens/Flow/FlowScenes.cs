@@ -137,7 +137,7 @@ public static class KitPopupScreens
         message.SignInText(lost ? "connection-lost-message" : "connection-regained-message",
             lost ? ScreenKit.Say("La connexion a été perdue. Ta progression est gardée sur cet ordinateur.", "The connection was lost. Your progress is kept on this computer.")
                  : ScreenKit.Say("La connexion est revenue !", "The connection is back!"));
-        var ok = ScreenKit.Button("OK", card.RectTransform, "OK", new Vector2(200, 90)).Pin(lost ? 0.5f : 0.3f, 0f, 0, 36);
+        var ok = ScreenKit.Button("OK", card.RectTransform, "OK", new Vector2(200, 90)).Pin(0.5f, 0f, lost ? 0 : -120, 36);
         if (lost)
         {
             var popup = canvas.GameObject.AddComponent<ConnectionLostPopup>();
@@ -146,7 +146,7 @@ public static class KitPopupScreens
         }
         else
         {
-            var cancel = ScreenKit.Button("Cancel", card.RectTransform, ScreenKit.Say("Plus tard", "Later"), new Vector2(200, 90), ButtonArt.Blue).Pin(0.7f, 0f, 0, 36);
+            var cancel = ScreenKit.Button("Cancel", card.RectTransform, ScreenKit.Say("Plus tard", "Later"), new Vector2(200, 90), ButtonArt.Blue).Pin(0.5f, 0f, 120, 36);
             var popup = canvas.GameObject.AddComponent<ConnectionRegainedPopup>();
             popup.ok = ok;
             popup.cancel = cancel;

@@ -153,8 +153,8 @@ public static class SignInScreen
         ScreenKit.Label("Message", card.RectTransform, ScreenKit.Say("Le jeu va recommencer dans l'autre langue.", "The game will start again in the other language."),
             ScreenKit.SmallText, new Vector2(400, 80)).Pin(0.5f, 0.5f, 0, 10);
         var modal = popup.AddComponent<LanguageSwitchModal>();
-        modal.okButton = ScreenKit.Button("OK", card.RectTransform, "OK", new Vector2(180, 84)).Pin(0.28f, 0f, 0, 24);
-        modal.cancelButton = ScreenKit.Button("Cancel", card.RectTransform, ScreenKit.Say("Annuler", "Cancel"), new Vector2(180, 84), ButtonArt.Blue).Pin(0.72f, 0f, 0, 24);
+        modal.okButton = ScreenKit.Button("OK", card.RectTransform, "OK", new Vector2(180, 84)).Pin(0.5f, 0f, -100, 24);
+        modal.cancelButton = ScreenKit.Button("Cancel", card.RectTransform, ScreenKit.Say("Annuler", "Cancel"), new Vector2(180, 84), ButtonArt.Blue).Pin(0.5f, 0f, 100, 24);
         popup.SetActive(false);
         return modal;
     }
@@ -165,9 +165,9 @@ public static class SignInScreen
         var message = ScreenKit.Label("Message", card.RectTransform, "", 28, new Vector2(420, 140), bold: true).Pin(0.5f, 1f, 0, -30);
         var loader = message.SignInText("session-recover-message", ScreenKit.Say("Continuer en tant que {{NAME}} ?", "Continue as {{NAME}}?"));
         loader.autoIntialize = false;
-        var confirm = ScreenKit.Button("Confirm", card.RectTransform, "", new Vector2(200, 84)).Pin(0.27f, 0f, 0, 26);
+        var confirm = ScreenKit.Button("Confirm", card.RectTransform, "", new Vector2(200, 84)).Pin(0.5f, 0f, -110, 26);
         confirm.Text?.SignInText("session-recover-confirm", ScreenKit.Say("Continuer", "Continue"));
-        var cancel = ScreenKit.Button("Cancel", card.RectTransform, "", new Vector2(200, 84), ButtonArt.Blue).Pin(0.73f, 0f, 0, 26);
+        var cancel = ScreenKit.Button("Cancel", card.RectTransform, "", new Vector2(200, 84), ButtonArt.Blue).Pin(0.5f, 0f, 110, 26);
         cancel.Text?.SignInText("session-recover-cancel", ScreenKit.Say("Changer de compte", "Use another account"));
         var recover = popup.AddComponent<RecoverSessionPopup>();
         recover.anim = fade;
