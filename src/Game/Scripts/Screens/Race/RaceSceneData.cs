@@ -47,23 +47,41 @@ public static class RaceSceneData
     /// <summary>Reads a data asset at once (a scene is built in one go), with the registry's readers for pictures, sounds and curves.</summary>
     private static T Read<T>(string address) where T : class, new()
     {
+        var read = TryRead<T>(address);
+        if (read is null) Log.Error($"Race scene data {address} could not be read; the scene uses defaults.");
+        return read ?? new T();
+    }
+
+    /// <summary>The data asset at <paramref name="address"/>, or null (logged) when it is missing or damaged.</summary>
+    private static T? TryRead<T>(string address) where T : class
+    {
         var registry = AssetRegistry.Current;
+        DataJson.Install(registry);
         var path = registry.ResolveFile(address, out var error);
         try
         {
             if (path is not null && File.Exists(path))
-                return JsonSerializer.Deserialize<T>(File.ReadAllText(path), registry.JsonOptions) ?? new T();
-            Log.Error($"Race scene data {address} is missing{(path is null ? " (" + error + ")" : "")}; the scene uses defaults.");
+                return JsonSerializer.Deserialize<T>(File.ReadAllText(path), registry.JsonOptions);
+            Log.Warning($"Race scene data {address} is missing{(path is null ? " (" + error + ")" : "")}.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException)
         {
-            Log.Error($"Race scene data {address} is damaged ({e.Message}); the scene uses defaults.");
+            Log.Error($"Race scene data {address} is damaged ({e.Message}).");
         }
-        return new T();
+        return null;
     }
 
+    public static string TutorialAddress(GameModeType mode) => RaceTrackBuilder.TutorialSceneConfigAddress(mode);
+
+    /// <summary>
+    /// The mode's tutorial pages, from its tutorial configuration asset; when that asset is missing, damaged or has no
+    /// page, two built-in pages with the mode's picture and its content texts.
+    /// </summary>
     public static TutorialSceneConfig Tutorial(GameModeType mode)
     {
+        var authored = TryRead<TutorialSceneConfig>(TutorialAddress(mode));
+        if (authored is { TutorialPages.Count: > 0 }) return authored;
+        Log.Warning($"Tutorial of {mode}: using the built-in pages.");
         var (name, picture) = mode switch
         {
             GameModeType.COMPETITION => ("Competition", "competition"),
@@ -74,6 +92,6 @@ public static class RaceSceneData
             _ => ("Study", "study"),
         };
         var sprite = RaceArt.Sprite($"ui/tutorial/tutorial_{picture}.png");
-        return new TutorialSceneConfig(new[] { new TutorialPage(sprite, $"Tutorial_{name}_1"), new TutorialPage(sprite, $"Tutorial_{name}_2") });
+        return new TutorialSceneConfig(new[] { new TutorialPage(sprite, $"Text_Tutorial_{name}_1"), new TutorialPage(sprite, $"Text_Tutorial_{name}_2") });
     }
 }
