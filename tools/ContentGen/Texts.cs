@@ -127,12 +127,17 @@ public static class GameTexts
         new("Text_Pause_Resume", "Reprendre", "Resume"),
         new("Text_Pause_Restart", "Recommencer", "Restart"),
         new("Text_Pause_Quit", "Quitter la course", "Quit the race"),
+        new("Text_Pause_Help", "Aide", "Help"),
+        new("Text_Pause_Mute", "Muet", "Mute"),
 
         new("Text_Result_Title", "Résultats", "Results"),
         new("Text_Result_GoodAnswers", "Bonnes réponses", "Right answers"),
         new("Text_Result_WrongAnswers", "Erreurs", "Mistakes"),
         new("Text_Result_Time", "Temps", "Time"),
         new("Text_Result_Rank", "Place", "Place"),
+        new("Text_Result_ShowMistakes", "Revoir mes erreurs", "Review my mistakes"),
+        new("Text_Result_Replay", "Rejouer", "Play again"),
+        new("Text_Result_Continue", "Continuer", "Continue"),
 
         new("Text_Operation_Addition", "Additions", "Additions"),
         new("Text_Operation_Substraction", "Soustractions", "Subtractions"),

@@ -1,3 +1,6 @@
+using MathRace.Engine;
+using MathRace.Engine.UI;
+using MathRace.Tests.Content;
 using MathRace.Engine.Assets;
 using MathRace.Progress;
 using MathRace.Race;
@@ -42,5 +45,41 @@ public sealed class RaceSceneDataTests : IDisposable
         var pages = RaceSceneData.Tutorial(mode).TutorialPages;
 
         Assert.Equal(expected.Split('|'), pages.Select(p => p.DescriptionID));
+    }
+}
+
+/// <summary>The pause menu and the result pop-up read their labels from the content texts, in the player's language.</summary>
+public sealed class RaceOverlayTextTests : IDisposable
+{
+    private readonly RaceHudFixture _fx = new();
+    private readonly GameContentFixture _content = new(ownHost: false) { Language = MathRace.BrevantaSDK.SystemLanguage.English };
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        _fx.Dispose();
+    }
+
+    private static readonly (string Id, string French, string English)[] Texts =
+    [
+        ("Text_Pause_Title", "Pause", "Pause"), ("Text_Pause_Resume", "Reprendre", "Resume"), ("Text_Pause_Restart", "Recommencer", "Restart"),
+        ("Text_Pause_Help", "Aide", "Help"), ("Text_Pause_Quit", "Quitter la course", "Quit the race"), ("Text_Pause_Mute", "Muet", "Mute"),
+        ("Text_Options_Title", "Options", "Settings"), ("Text_Result_ShowMistakes", "Revoir mes erreurs", "Review my mistakes"),
+        ("Text_Result_Replay", "Rejouer", "Play again"), ("Text_Result_Continue", "Continuer", "Continue"),
+    ];
+
+    [Fact]
+    public void An_english_player_reads_the_pause_menu_and_the_result_pop_up_in_english()
+    {
+        _content.Downloaded(CMSText.CONTENT_KEY, Texts.Select((t, i) => GameContentFixture.TextItem("c" + i, t.Id, t.French, t.English)).ToArray());
+
+        var menu = RaceOverlays.PauseMenu(_fx.Canvas.Transform);
+        var result = RaceOverlays.Result<GameResultManager>(_fx.Canvas.Transform);
+        var shown = menu.GameObject.GetComponentsInChildren<Text>(true).Concat(result.Manager.GameObject.GetComponentsInChildren<Text>(true))
+            .Select(t => t.Value).ToHashSet();
+
+        Assert.All(Texts, t => Assert.Contains(t.English, shown));
+        Assert.DoesNotContain("Reprendre", shown);
+        Assert.DoesNotContain("Revoir mes erreurs", shown);
     }
 }

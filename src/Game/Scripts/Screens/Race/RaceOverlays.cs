@@ -25,8 +25,22 @@ public static class RaceOverlays
 
     private static Image Card(string name, Transform parent, Vector2 size) => ScreenKit.Panel(name, parent, size).Pin(0.5f, 0.5f);
 
-    private static QLButtonWithText Button(string name, Transform parent, string label, Color color) =>
-        QLWidgets.Button(name, parent, label, MenuButton, color, RaceUi.CounterText);
+    private static QLButtonWithText Button(string name, Transform parent, string textId, string fallback, Color color) =>
+        Localized(QLWidgets.Button(name, parent, fallback, MenuButton, color, RaceUi.CounterText), textId, fallback);
+
+    /// <summary>Shows the content text <paramref name="textId"/> on a button's label (the French <paramref name="fallback"/> until it is known).</summary>
+    private static T Localized<T>(T button, string textId, string fallback) where T : QLButtonWithText
+    {
+        button.Text?.Localized(textId, fallback);
+        return button;
+    }
+
+    /// <summary>Shows the content text <paramref name="textId"/> on a toggle's label.</summary>
+    private static QLToggle Localized(QLToggle toggle, string textId, string fallback)
+    {
+        toggle.Transform.Find("Label")?.GameObject.GetComponent<Text>()?.Localized(textId, fallback);
+        return toggle;
+    }
 
     public static PauseMenuController PauseMenu(Transform root) => PauseMenu<PauseMenuController>(root);
 
@@ -38,19 +52,19 @@ public static class RaceOverlays
         menu._clickCatcher = ClickCatcher("ClickCatcher", menuRoot.Transform);
         var card = Card("Panel", menuRoot.Transform, new Vector2(420, 560));
         menu._pauseMenuRectTransform = card.RectTransform;
-        RaceUi.Label("Title", card.Transform, "Pause", 48, new Vector2(360, 70)).Pin(0.5f, 1f, 0, -24);
+        RaceUi.Label("Title", card.Transform, "Pause", 48, new Vector2(360, 70)).Localized("Text_Pause_Title").Pin(0.5f, 1f, 0, -24);
         var column = UiBuild.Rect("Buttons", card.Transform, new Vector2(300, 420)).Pin(0.5f, 0f, 0, 30);
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 16;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        menu._resumeButton = Button("Resume", column, "Reprendre", RaceUi.Green);
-        menu._restartButton = Button("Restart", column, "Recommencer", RaceUi.Blue);
-        menu._tutorialButton = Button("Tutorial", column, "Aide", RaceUi.Blue);
-        menu._exitButton = Button("Exit", column, "Quitter", RaceUi.Red);
-        menu._muteToggle = QLWidgets.Toggle("Mute", card.Transform, "Muet", new Vector2(160, 64), false, RaceUi.SmallText).Pin(1f, 1f, -20, -24);
-        menu._optionsButton = QLWidgets.Button("Options", card.Transform, "Options", new Vector2(160, 64), RaceUi.Blue, RaceUi.SmallText).Pin(0f, 1f, 20, -24);
+        menu._resumeButton = Button("Resume", column, "Text_Pause_Resume", "Reprendre", RaceUi.Green);
+        menu._restartButton = Button("Restart", column, "Text_Pause_Restart", "Recommencer", RaceUi.Blue);
+        menu._tutorialButton = Button("Tutorial", column, "Text_Pause_Help", "Aide", RaceUi.Blue);
+        menu._exitButton = Button("Exit", column, "Text_Pause_Quit", "Quitter", RaceUi.Red);
+        menu._muteToggle = Localized(QLWidgets.Toggle("Mute", card.Transform, "Muet", new Vector2(160, 64), false, RaceUi.SmallText), "Text_Pause_Mute", "Muet").Pin(1f, 1f, -20, -24);
+        menu._optionsButton = Localized(QLWidgets.Button("Options", card.Transform, "Options", new Vector2(160, 64), RaceUi.Blue, RaceUi.SmallText), "Text_Options_Title", "Options").Pin(0f, 1f, 20, -24);
         menu._pauseMenuAnimation = StandardAnimations.AddPopupAnimations(card.GameObject);
         var options = MenuPopups.BuildOptions(menuRoot.Transform);
         menu._optionsPopUpController = options;
@@ -165,11 +179,11 @@ public static class RaceOverlays
 
         var missed = UiBuild.Rect("MissedOperations", card.Transform, new Vector2(420, 64)).Pin(0f, 0f, 40, 28);
         manager._showMissedOperationsGO = missed.GameObject;
-        manager._showMissedOperationsToggle = QLWidgets.Toggle("Toggle", missed, "Revoir mes erreurs", new Vector2(420, 64), true, RaceUi.SmallText);
+        manager._showMissedOperationsToggle = Localized(QLWidgets.Toggle("Toggle", missed, "Revoir mes erreurs", new Vector2(420, 64), true, RaceUi.SmallText), "Text_Result_ShowMistakes", "Revoir mes erreurs");
 
         var buttons = popupRoot.AddComponent<ResultButtonController>();
-        buttons.restartButton = QLWidgets.Button("Restart", card.Transform, "Rejouer", new Vector2(200, 84), RaceUi.Blue, RaceUi.CounterText).Pin(1f, 0f, -260, 24);
-        buttons.continueButton = QLWidgets.Button("Continue", card.Transform, "Continuer", new Vector2(220, 84), RaceUi.Green, RaceUi.CounterText).Pin(1f, 0f, -24, 24);
+        buttons.restartButton = Localized(QLWidgets.Button("Restart", card.Transform, "Rejouer", new Vector2(200, 84), RaceUi.Blue, RaceUi.CounterText), "Text_Result_Replay", "Rejouer").Pin(1f, 0f, -260, 24);
+        buttons.continueButton = Localized(QLWidgets.Button("Continue", card.Transform, "Continuer", new Vector2(220, 84), RaceUi.Green, RaceUi.CounterText), "Text_Result_Continue", "Continuer").Pin(1f, 0f, -24, 24);
         var animation = StandardAnimations.AddPopupAnimations(card.GameObject);
         return (manager, buttons, animation, catcher);
     }

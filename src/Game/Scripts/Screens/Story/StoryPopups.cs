@@ -94,6 +94,8 @@ public sealed class WorldLevelPopupController : Behaviour
         LevelDataManager.Instance.SetCurrentLevelData(_level.WorldNumber);
         GameInfoManager.SetGameInfos(activity.GameModeType, GameEnvironment.STORY);
         StoryModeProgression.Instance.SetCurrentLevel(_level);
+        // The level teaches its own operations and tables, within the slot's choice, at the slot's difficulty.
+        StoryModeProgression.Instance.PrepareStoryDraw();
         SceneNames.Load(activity.SceneName ?? string.Empty);
     }
 }
