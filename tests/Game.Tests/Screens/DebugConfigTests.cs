@@ -40,6 +40,7 @@ public sealed class DebugConfigTests : KitTestBase
     {
         MathRace.Engine.Log.RemoveSink(OnEngineLog);
         BootSceneController.ShouldUseConfigScene = false;
+        MultiplayerEnvironment = MultiplayerEnvironmentName.Prod; // the value a run starts with
         base.Dispose();
         GameBoot.ResetForTests();
     }
@@ -128,6 +129,19 @@ public sealed class DebugConfigTests : KitTestBase
             multiplayerCycle.Add(multiplayer.Caption);
         }
         Assert.Equal(new[] { "Prod", "MockServer", "Undefined", "Dev", "Staging" }, multiplayerCycle);
+    }
+
+    [Fact]
+    public void The_keyboard_starts_on_the_first_panel_and_moves_down_the_list()
+    {
+        _ui.PressKey(MathRace.Engine.Input.Key.Enter);
+        Host.Frame();
+        Assert.Equal("dev", Panel<EnvironmentSelectionPanelController>().Caption);
+        _ui.PressKey(MathRace.Engine.Input.Key.Down);
+        Host.Frame();
+        _ui.PressKey(MathRace.Engine.Input.Key.Enter);
+        Host.Frame();
+        Assert.Equal("Prod", Panel<MultiplayerEnvironmentSelectionPanelController>().Caption);
     }
 
     [Fact]
