@@ -1,6 +1,9 @@
 using MathRace.BrevantaSDK;
 using MathRace.Engine;
 using MathRace.Progress;
+using MathRace.Engine.Testing;
+using MathRace.Engine.UI;
+using MathRace.QLFramework.UI;
 using MathRace.QLFramework;
 using MathRace.Race;
 using MathRace.Screens;
@@ -166,5 +169,30 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(on, _result._showMissedOperationsToggle!.IsOn);
         _result._showMissedOperationsToggle.IsOn = !on;
         Assert.Equal(!on, MathRace.QLFramework.Prefs.Instance.GetBool(Constants.KEY_SHOWMISSEDOPERATIONS, true));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_list_of_missed_operations_scrolls_with_the_wheel_and_with_a_drag(bool wheel)
+    {
+        GameInfoManager.SetGameInfos(GameModeType.COMPETITION, GameEnvironment.QUICKPLAY);
+        Mode<CompetitionGameMode>();
+        var op = MathOperation.Create(9, OperationType.Substraction, 4, 5, MissingEntry.MissingLeftOperand);
+        for (var i = 0; i < 20; i++) _result.OnAnswerFailedHandler(op);
+        _result.OnActivityCompletedHandler(new ActivityRecordInfo { Rank = 3 });
+        _fx.Headless.Seconds(1f);
+        var list = (RectTransform)_result._operationSummary!._operationFailedContainer!;
+        var scroll = list.GameObject.GetComponentInParent<QLScrollRect>()!;
+        var viewport = scroll.Viewport!;
+        Assert.True(list.Rect.Height > viewport.Rect.Height, "the lines are taller than the list");
+
+        var before = list.AnchoredPosition.Y;
+        var at = UiDriver.PointOf(scroll);
+        if (wheel) { _fx.Ui.Scroll(at, -3f); _fx.Ui.Frames(3); }
+        else _fx.Ui.Drag(at, at - new System.Numerics.Vector2(0, 120));
+        _fx.Headless.Seconds(0.5f);
+
+        Assert.True(list.AnchoredPosition.Y > before + 20, $"the list moved from {before} to {list.AnchoredPosition.Y}");
     }
 }

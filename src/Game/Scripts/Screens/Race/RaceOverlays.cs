@@ -160,7 +160,7 @@ public static class RaceOverlays
         RaceUi.Picture("WrongIcon", card.Transform, "ui/feedback/wrong.png", new Vector2(56, 56)).Pin(0f, 1f, 500, -196);
         summary._lineTemplate = new Template("OperationLine", go =>
         {
-            go.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 34);
+            go.AddComponent<RectTransform>().SizeDelta = new Vector2(380, 34); // within the list's viewport
             var text = go.AddComponent<Text>();
             text.FontSize = RaceUi.SmallText;
             text.Color = RaceUi.Ink;
@@ -188,15 +188,14 @@ public static class RaceOverlays
         return (manager, buttons, animation, catcher);
     }
 
+    /// <summary>A list of operation lines that scrolls (mouse wheel or drag) when it holds more than it shows.</summary>
     private static Transform Column(string name, Transform parent, float x)
     {
-        var rt = UiBuild.Rect(name, parent, new Vector2(400, 300)).Pin(0f, 1f, x, -250);
-        var layout = rt.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 2;
+        var scroll = UiBuild.ScrollView<QLScrollRect>(name, parent, new Vector2(400, 300), spacing: 2);
+        scroll.GetComponent<RectTransform>()!.Pin(0f, 1f, x, -250);
+        var layout = scroll.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!;
         layout.ChildAlignment = TextAnchor.UpperLeft;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        rt.GameObject.AddComponent<RectMask>();
-        return rt;
+        return scroll.Content;
     }
 }
