@@ -2,11 +2,12 @@
 # Two game windows play one online race against one standalone room service, under Xvfb, driven by xdotool:
 # window A creates a room and picks a grade, window B joins by typing the code, A presses play. Each window writes
 # its screenshot when its frame count runs out (by default mid-race). Needs Xvfb, xdotool and a Debug build of the
-# game (the room code is read from A's debug log).
+# game (the room code is read from A's debug log). The frame counts depend on the machine's frame rate: the race
+# runs from about 15 s (A) or 2 s (B) after the play click for about 50 s; raise them to reach the results.
 #   tools/online-two-windows.sh [OUT_DIR] [FRAMES_A] [FRAMES_B]
-set -euo pipefail
+set -u
 cd "$(dirname "$0")/.."
-OUT=${1:-/tmp/online-two-windows}; FA=${2:-3000}; FB=${3:-1850}
+OUT=${1:-/tmp/online-two-windows}; FA=${2:-4200}; FB=${3:-2700}
 PORT=${PORT:-5178}; DISPLAY_NUM=${DISPLAY_NUM:-:58}
 mkdir -p "$OUT"; rm -rf "$OUT/A" "$OUT/B" "$OUT/services"
 dotnet build src/Desktop -c Debug -nologo -v q > /dev/null
@@ -26,7 +27,7 @@ click() { # window x y (window coordinates)
 }
 dotnet "$BIN" --services "http://127.0.0.1:$PORT" --data-dir "$OUT/A" --frames "$FA" --screenshot "$OUT/A.png" > "$OUT/A.log" 2>&1 &
 pa=$!
-sleep 7; WA=$(xdotool search --name MathRace | tail -1); xdotool windowmove "$WA" 0 0; sleep 1
+sleep 7; WA=$(xdotool search --onlyvisible --name MathRace | tail -1); xdotool windowmove "$WA" 0 0; sleep 1
 click "$WA" 270 775; sleep 5     # play without an account
 click "$WA" 440 550; sleep 4     # online
 click "$WA" 640 300; sleep 3     # create a room
@@ -36,7 +37,7 @@ code=$(grep -o '"roomCode":"[a-z0-9]*"' "$OUT/A.log" | head -1 | cut -d'"' -f4)
 echo "room $code"
 dotnet "$BIN" --services "http://127.0.0.1:$PORT" --data-dir "$OUT/B" --frames "$FB" --screenshot "$OUT/B.png" > "$OUT/B.log" 2>&1 &
 pb=$!
-sleep 7; WB=$(xdotool search --name MathRace | grep -v "^$WA$" | tail -1); xdotool windowmove "$WB" 1300 0; sleep 1
+sleep 7; WB=$(xdotool search --onlyvisible --name MathRace | grep -v "^$WA$" | tail -1); xdotool windowmove "$WB" 1300 0; sleep 1
 click "$WB" 270 775; sleep 5
 click "$WB" 440 550; sleep 4
 click "$WB" 640 410; sleep 2     # join a room

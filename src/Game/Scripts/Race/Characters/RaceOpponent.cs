@@ -9,6 +9,7 @@ public sealed class RaceOpponent : RaceCharacterBase
 {
     private Routine? _speedUpRoutine;
     private float _goodAnswerFrequency;
+    private readonly GameTimeWait _wait = new();
 
     public float GoodAnswerFrequency => _goodAnswerFrequency;
     public bool IsSpeedUpLoopRunning => _speedUpRoutine is { IsRunning: true };
@@ -57,14 +58,33 @@ public sealed class RaceOpponent : RaceCharacterBase
         {
             if (!IsCompeting() || IsDestroyed) { _speedUpRoutine = null; yield break; }
             var config = _characterSetupData.CharacterConfig;
-            // Both lengths are read once per turn of the loop; the engine's waits count from when they are made.
+            // Both lengths are read once per turn of the loop; each wait counts from when it starts.
             var speedUpDuration = config?.SpeedUpDuration ?? 0f;
-            yield return new WaitForSeconds(_goodAnswerFrequency);
+            yield return _wait.Restart(_goodAnswerFrequency);
             RaiseSpeedUp();
             _currentSpeed = (config?.SpeedUpMultiplier ?? 1f) * _baseSpeed;
-            yield return new WaitForSeconds(speedUpDuration);
+            yield return _wait.Restart(speedUpDuration);
             _currentSpeed = _baseSpeed;
             RaiseSpeedUpCompleted();
         }
     }
+}
+
+/// <summary>
+/// A wait of game time that can be started again, so a routine that waits over and over allocates nothing. Like the
+/// engine's own, it always lasts at least until the next frame.
+/// </summary>
+public sealed class GameTimeWait : IYieldInstruction
+{
+    private double _until;
+    private int _frame;
+
+    public GameTimeWait Restart(float seconds)
+    {
+        _until = Time.TimeAsDouble + seconds;
+        _frame = Time.FrameCount;
+        return this;
+    }
+
+    public bool KeepWaiting => Time.FrameCount == _frame || Time.TimeAsDouble < _until;
 }
