@@ -52,6 +52,19 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_flexible_child_wider_than_its_group_keeps_its_minimum_instead_of_stopping_the_layout()
+    {
+        using var f = new UiFixture();
+        var (g, c) = Column(f, v => { v.ChildControlWidth = true; v.ChildForceExpandHeight = false; }, 40, 60);
+        var wide = c[0].GetComponent<LayoutElement>()!;
+        wide.MinWidth = 400; // the group is 200 wide
+        wide.FlexibleWidth = 1;
+        Assert.Equal("0+40 40+60", Stack(g, c)); // the second child is still laid out
+        Assert.Equal(400, c[0].Width);
+        Assert.Equal(200, c[1].Width);
+    }
+
+    [Fact]
     public void Only_active_children_not_ignoring_layout_are_stacked()
     {
         using var f = new UiFixture();
