@@ -138,6 +138,15 @@ public sealed class WebRequest : IDisposable
         c is > ' ' and < (char)127 && "()<>@,;:\\\"/[]?={}".IndexOf(c) < 0;
 
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The value set for a request header (Content-Type included), or null.</summary>
+    public string? GetRequestHeader(string name)
+    {
+        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) return _contentType;
+        foreach (var (n, v) in _headers)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return v;
+        return null;
+    }
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>

@@ -67,16 +67,20 @@ public sealed class WholeGameTests : KitTestBase
         ActivitySceneController? scene = null;
         Assert.True(Pump(() => (scene = GameObject.FindObjectsOfType<ActivitySceneController>().FirstOrDefault()) is { IsSceneTransitionCompleted: true }, 60),
             "the race scene did not open: " + Active);
-        if (scene!._tutorialScreen is { GameObject.ActiveSelf: true } tutorial)
-        {
-            Host.Frames(30);
-            _ui.Click(tutorial._closeButton!);
-            Host.Frames(30);
-        }
-        var gameMode = scene._gameMode!;
+        var gameMode = scene!._gameMode!;
         var hud = gameMode.GameHud!;
         var keypad = hud._numberSelectorController!;
-        Assert.True(Pump(() => gameMode.IsRunning && hud.IsInteractable, 60), "the countdown did not end");
+        // The mode's help may open when the scene is shown (the race waits behind it): close it whenever it is up.
+        var closes = 0;
+        Assert.True(Pump(() =>
+        {
+            if (scene._tutorialScreen is { GameObject.ActiveInHierarchy: true } tutorial && tutorial._closeButton is { } close && close.IsInteractable())
+            {
+                Host.Frames(30);
+                if (tutorial.GameObject.ActiveInHierarchy) { _ui.Click(close); closes++; }
+            }
+            return gameMode.IsRunning && hud.IsInteractable;
+        }, 60), $"the countdown did not end (help closed {closes} times, time scale {MathRace.Engine.Time.TimeScale})");
         Host.FrameSeconds = 1f / 30f; // the race in half the frames
         var ended = Pump(() =>
         {

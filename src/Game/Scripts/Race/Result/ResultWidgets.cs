@@ -163,6 +163,13 @@ public class ResultTimeDisplay : Behaviour
         for (var i = 0; i < texts.Length; i++)
             if (texts[i] is { } text) text.Value = i == rank - 1 ? Utils.FormatTimeInString(time) : string.Empty;
     }
+
+    /// <summary>Hides the four time texts.</summary>
+    public void DeactivateAllTimes()
+    {
+        foreach (var text in new[] { _rank1TimeText, _rank2TimeText, _rank3TimeText, _rank4TimeText })
+            text?.GameObject.SetActive(false);
+    }
 }
 
 /// <summary>The result pop-up's two buttons, for the scene controllers.</summary>
