@@ -12,15 +12,12 @@ public class AnimatedCanvasGroup : AnimatedComponent<CanvasGroupAnimationValues>
     public override void Initialize() =>
         _canvasGroup = GameObject.GetComponent<ElementGroup>() ?? GameObject.AddComponent<ElementGroup>();
 
-    public override CanvasGroupAnimationValues GetCurrentValues()
+    protected override void ReadCurrentValues(CanvasGroupAnimationValues values)
     {
         var g = _canvasGroup;
-        return new CanvasGroupAnimationValues
-        {
-            TargetAlpha = g?.Alpha ?? 1f,
-            UpdateInteraction = true,
-            IsInteractable = g is null || (g.BlocksPointer && g.Interactable),
-        };
+        values.TargetAlpha = g?.Alpha ?? 1f;
+        values.UpdateInteraction = true;
+        values.IsInteractable = g is null || (g.BlocksPointer && g.Interactable);
     }
 
     public override void SetValues(CanvasGroupAnimationValues from, CanvasGroupAnimationValues to, float t)

@@ -90,7 +90,7 @@ public abstract class AnimatedComponent<T> : AnimatedComponent where T : Animati
 
     protected T _initialValues = new();
     protected readonly List<AnimationInfo<T>> _pendingAnimations = new();
-    protected T _currentFromValues = new();
+    protected readonly T _currentFromValues = new();
     protected int _currentInfoIndex;
     protected bool _wasAudioPlayed;
     private bool _raisingInfoCompleted;
@@ -109,8 +109,16 @@ public abstract class AnimatedComponent<T> : AnimatedComponent where T : Animati
         return this;
     }
 
-    /// <summary>The element's values now.</summary>
-    public abstract T GetCurrentValues();
+    /// <summary>The element's values now, in a new record.</summary>
+    public T GetCurrentValues()
+    {
+        var values = new T();
+        ReadCurrentValues(values);
+        return values;
+    }
+
+    /// <summary>Writes the element's values now into <paramref name="values"/> (every field a kind reads back).</summary>
+    protected abstract void ReadCurrentValues(T values);
 
     /// <summary>Writes from + (to − from) × t onto the element (t may leave 0..1 through a curve).</summary>
     public abstract void SetValues(T from, T to, float t);
@@ -152,7 +160,7 @@ public abstract class AnimatedComponent<T> : AnimatedComponent where T : Animati
         if (_pendingAnimations.Count == 0)
         {
             _currentInfoIndex = 0;
-            _currentFromValues = GetCurrentValues();
+            ReadCurrentValues(_currentFromValues); // reused: a play allocates no record
         }
         _pendingAnimations.Add(animation);
         // While the finished head is being reported, a non-overriding play waits for the next frame: stepping now
@@ -234,7 +242,7 @@ public abstract class AnimatedComponent<T> : AnimatedComponent where T : Animati
             if (_pendingAnimations.Count > 0 && _pendingAnimations[0] == head) _pendingAnimations.RemoveAt(0);
             else return;
         }
-        _currentFromValues = GetCurrentValues();
+        ReadCurrentValues(_currentFromValues); // reused: a play allocates no record
         if (_pendingAnimations.Count == 0)
         {
             _currentInfoIndex = 0;

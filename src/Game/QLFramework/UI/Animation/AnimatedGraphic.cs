@@ -20,8 +20,8 @@ public class AnimatedGraphic : AnimatedComponent<GraphicAnimationValues>
 
     public static Vector4 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    public override GraphicAnimationValues GetCurrentValues() =>
-        new() { TargetColor = _graphic is null ? Vector4.One : ToVector(_graphic.Color) };
+    protected override void ReadCurrentValues(GraphicAnimationValues values) =>
+        values.TargetColor = _graphic is null ? Vector4.One : ToVector(_graphic.Color);
 
     public override void SetValues(GraphicAnimationValues from, GraphicAnimationValues to, float t)
     {

@@ -31,14 +31,18 @@ public class AnimatedRectTransform : AnimatedComponent<RectTransformAnimationVal
         return a < 0f ? a + 360f : a;
     }
 
-    public override RectTransformAnimationValues GetCurrentValues()
+    protected override void ReadCurrentValues(RectTransformAnimationValues values)
     {
-        var values = new RectTransformAnimationValues();
-        if (_rectTransform is not { } rt) return values;
+        if (_rectTransform is not { } rt)
+        {
+            values.PositionValues.PixelPosition = Vector2.Zero;
+            values.RotationZ = 0f;
+            values.Scale = Vector2.One;
+            return;
+        }
         values.PositionValues.PixelPosition = new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y);
         values.RotationZ = Degrees360(rt.LocalRotation);
         values.Scale = new Vector2(rt.LocalScale.X, rt.LocalScale.Y);
-        return values;
     }
 
     public override void SetInitialValues()
