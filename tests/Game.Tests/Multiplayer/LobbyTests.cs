@@ -29,16 +29,7 @@ public sealed class LobbyTests : KitTestBase
     {
         UseServices(fx.Services);
         _ui = UiDriver.Install(Host, createEventSystem: false);
-        GameScenes.RegisterAll(Host.Host.Scenes);
-        Host.Boot(GameStartup.Install(Host.Host));
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.CreateUser && Global.CDN_INITIALIZED && !Global.UI.IsLoading()));
-        Host.Frames(20);
-        Click("Play Without Account");
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.MainMenu && !QLSceneManager.IsInTransition));
-        Host.Frames(30);
-        Click("Multiplayer");
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.OnlineLobby && !QLSceneManager.IsInTransition));
-        Host.Frames(10);
+        MathRace.Tests.Screens.MenuPath.OpenFromMainMenu(Host, _ui, c => Pump(c), "Multiplayer", SceneNames.OnlineLobby);
         _lobby = GameObject.FindObjectsOfType<OnlineLobbySceneController>().Single();
     }
 

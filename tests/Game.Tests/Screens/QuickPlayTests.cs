@@ -24,21 +24,12 @@ public sealed class QuickPlayTests : KitTestBase
     {
         UseServices(fx.Services);
         _ui = UiDriver.Install(Host, createEventSystem: false);
-        GameScenes.RegisterAll(Host.Host.Scenes);
-        Host.Boot(GameStartup.Install(Host.Host));
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.CreateUser && Global.CDN_INITIALIZED && !Global.UI.IsLoading()));
-        Host.Frames(20);
-        Click("Play Without Account");
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.MainMenu && !QLSceneManager.IsInTransition));
-        Host.Frames(30);
-        Click("Quick Play");
-        Assert.True(Pump(() => QLSceneManager.ActiveScene.Name == SceneNames.QuickPlay && !QLSceneManager.IsInTransition));
-        Host.Frames(10);
+        MathRace.Tests.Screens.MenuPath.OpenFromMainMenu(Host, _ui, c => Pump(c), "Quick Play", SceneNames.QuickPlay);
         _screen = GameObject.FindObjectsOfType<QuickPlaySceneController>().Single();
         _screen._gradePresetWindow!.OnFilterPresetUpdated += p => _presets.Add(p);
     }
 
-    private void Click(string name) => _ui.Click(GameObject.FindObjectsOfType<Selectable>().First(s => s.GameObject.Name == name && s.GameObject.ActiveInHierarchy));
+    private void Click(string name) => MenuPath.ClickShown(_ui, name);
 
     private QLButton Play => _screen._playButton!;
 
