@@ -1,5 +1,6 @@
 using System.Numerics;
 using MathRace.Engine;
+using MathRace.Engine.Input;
 using MathRace.Engine.Platform;
 using MathRace.Engine.UI;
 using MathRace.QLFramework;
@@ -167,6 +168,66 @@ public sealed class PlatformComponentTests : IDisposable
         typeof(DestroyIfPlatform).GetField(flag)!.SetValue(d, true);
         go.SetActive(true);
         Assert.Equal(destroyed, go.IsDestroyed);
+    }
+
+    public static TheoryData<RuntimePlatform, int[], ControllerVibrationInfo, VibrationRequest?> VibrationCases => new()
+    {
+        // Off a console nothing reaches the input layer, even with a controller able to vibrate.
+        { RuntimePlatform.LinuxPlayer, new[] { 0 }, new(0.5f, 0.5f, 0.2f), null },
+        { RuntimePlatform.Android, new[] { 0 }, new(0.5f, 0.5f, 0.2f), null },
+        // On a console: sent as it is, or limited to what a motor and a duration can be.
+        { RuntimePlatform.Switch, new[] { 0 }, new(0.5f, 0.25f, 0.2f), new VibrationRequest(0, 0.5f, 0.25f, 0.2f) },
+        { RuntimePlatform.Switch, new[] { 0 }, new(1.7f, -0.3f, -1f), new VibrationRequest(0, 1f, 0f, 0f) },
+        // A console without a controller that can vibrate.
+        { RuntimePlatform.Switch, Array.Empty<int>(), new(0.5f, 0.5f, 0.2f), null },
+        { RuntimePlatform.Switch, new[] { 0 }, new(float.NaN, 0.5f, 0.2f), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(VibrationCases))]
+    public void A_vibration_reaches_the_input_layer_only_on_a_console_with_a_controller_that_can_vibrate(
+        RuntimePlatform platform, int[] able, ControllerVibrationInfo info, VibrationRequest? expected)
+    {
+        PlatformInfo.Platform = platform;
+        var input = new MathRace.Engine.Input.ScriptedInput();
+        input.VibratingGamepads.UnionWith(able);
+        MathRace.Engine.Input.Input.Install(_f.Host, input);
+
+        var sent = SwitchVibrations.Play(info);
+
+        Assert.Equal(expected is not null, sent);
+        Assert.Equal(expected is null ? Array.Empty<VibrationRequest>() : new[] { expected.Value }, input.Vibrations);
+    }
+
+    [Fact]
+    public void The_console_input_handler_vibrates_its_players_controller_unless_vibration_is_off()
+    {
+        PlatformInfo.Platform = RuntimePlatform.Switch;
+        var input = new MathRace.Engine.Input.ScriptedInput();
+        input.VibratingGamepads.Add(1);
+        MathRace.Engine.Input.Input.Install(_f.Host, input);
+        var handler = SwitchInputHandler.instance;
+        handler.Initialize();
+        SwitchUtils.Touch();
+
+        handler.Info.controllerIndex = 1;
+        Assert.True(handler.Vibrate(SwitchVibrations.Light));
+        handler.Info.vibrationEnabled = false;
+        Assert.False(handler.Vibrate(SwitchVibrations.Strong));
+        handler.Info.vibrationEnabled = true;
+        handler.Info.controllerIndex = 0;
+        Assert.True(SwitchVibrations.Stop(1));
+
+        Assert.Equal(new[] { new VibrationRequest(1, 0.2f, 0.2f, 0.1f), new VibrationRequest(1, 0f, 0f, 0f) }, input.Vibrations);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Switch, true)]
+    public void The_console_message_handler_stays_on_only_on_a_console(RuntimePlatform platform, bool enabled)
+    {
+        PlatformInfo.Platform = platform;
+        Assert.Equal(enabled, new GameObject("Messages").AddComponent<SwitchMessageHandler>().Enabled);
     }
 
     [Theory]
