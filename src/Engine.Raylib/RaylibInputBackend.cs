@@ -9,6 +9,9 @@ namespace MathRace.Engine.Raylib;
 /// state of its last read of the window's events, so the backend gathers, after every read (the one at the end of
 /// each frame and those the loop makes while it waits), the key presses, button presses, characters and wheel
 /// movement; <see cref="Poll"/> hands the frame what was gathered since the previous frame.
+/// <para>No gamepad vibrates here: the desktop build of the native library reads gamepads through a window layer
+/// without rumble, and its vibration call only logs that it is not available, so the backend keeps the default
+/// answers (<c>CanVibrate</c> false, <c>SetVibration</c> nothing).</para>
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend, IDisposable
 {

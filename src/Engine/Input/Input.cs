@@ -38,7 +38,14 @@ public interface IInputBackend
     bool WasButtonPressed(PointerButton button) => false;
     /// <summary>True when the key went down at least once since the previous poll, even if it is up again.</summary>
     bool WasKeyPressed(Key key) => false;
+    /// <summary>Whether the gamepad at this index is there and can vibrate (false where no device can).</summary>
+    bool CanVibrate(int gamepad) => false;
+    /// <summary>Runs the gamepad's two motors (0–1 each) for <paramref name="seconds"/>; nothing where no device can vibrate.</summary>
+    void SetVibration(int gamepad, float leftMotor, float rightMotor, float seconds) { }
 }
+
+/// <summary>One request for gamepad vibration as it reached the input backend.</summary>
+public readonly record struct VibrationRequest(int Gamepad, float LeftMotor, float RightMotor, float Seconds);
 
 /// <summary>
 /// Input of the current frame: held state and edges (pressed/released this frame) computed from the
@@ -165,6 +172,19 @@ public sealed class InputState : IFrameService
     public bool GetButton(PointerButton b) => _buttons[(int)b];
     public bool GetButtonDown(PointerButton b) => _buttonPressed[(int)b];
     public bool GetButtonUp(PointerButton b) => _buttonReleased[(int)b];
+
+    /// <summary>
+    /// Asks the backend to vibrate a gamepad: motor strengths are limited to 0–1 and the duration to at least 0 (a
+    /// duration of 0 stops it). Returns false, sending nothing, when that gamepad cannot vibrate or the values are not
+    /// numbers.
+    /// </summary>
+    public bool Vibrate(int gamepad, float leftMotor, float rightMotor, float seconds)
+    {
+        if (gamepad < 0 || float.IsNaN(leftMotor) || float.IsNaN(rightMotor) || float.IsNaN(seconds)) return false;
+        if (!_backend.CanVibrate(gamepad)) return false;
+        _backend.SetVibration(gamepad, Math.Clamp(leftMotor, 0f, 1f), Math.Clamp(rightMotor, 0f, 1f), MathF.Max(seconds, 0f));
+        return true;
+    }
 }
 
 /// <summary>Static access to the current host's <see cref="InputState"/> (no input when none is installed).</summary>
@@ -194,6 +214,7 @@ public static class Input
     public static bool GetButton(PointerButton b) => State.GetButton(b);
     public static bool GetButtonDown(PointerButton b) => State.GetButtonDown(b);
     public static bool GetButtonUp(PointerButton b) => State.GetButtonUp(b);
+    public static bool Vibrate(int gamepad, float leftMotor, float rightMotor, float seconds) => State.Vibrate(gamepad, leftMotor, rightMotor, seconds);
 }
 
 /// <summary>Input set by code: tests and headless runs script the pointer, keys and typed text.</summary>
@@ -249,4 +270,12 @@ public sealed class ScriptedInput : IInputBackend
     }
     public void Type(string text) => _pendingChars.AddRange(text);
     public void Scroll(float amount) => _pendingWheel += amount;
+
+    /// <summary>Gamepad indices that answer as able to vibrate (none unless a test adds some).</summary>
+    public HashSet<int> VibratingGamepads { get; } = new();
+    /// <summary>Every vibration request received, in order.</summary>
+    public List<VibrationRequest> Vibrations { get; } = new();
+    public bool CanVibrate(int gamepad) => VibratingGamepads.Contains(gamepad);
+    public void SetVibration(int gamepad, float leftMotor, float rightMotor, float seconds) =>
+        Vibrations.Add(new VibrationRequest(gamepad, leftMotor, rightMotor, seconds));
 }

@@ -71,6 +71,9 @@ public static class PlatformInfo
     /// <summary>True on a desktop player (Linux, Windows, macOS).</summary>
     public static bool IsStandalone => Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
 
+    /// <summary>True on a game console; the desktop and phones answer false.</summary>
+    public static bool IsConsole => Platform is RuntimePlatform.Switch;
+
     /// <summary>True on phones and tablets.</summary>
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 

@@ -172,6 +172,40 @@ public sealed class ContentModelTests : IDisposable
         Assert.Single(LoggedAt(LogLevel.LOG_ERROR, "RESSOURCES"));
     }
 
+    /// <summary>Pages of odd shapes: what each still gives, and whether it is logged as unreadable.</summary>
+    [Theory]
+    [InlineData("""{"total":0,"items":[]}""", "", false)]
+    [InlineData("""{"total":1,"items":null}""", "", false)]
+    [InlineData("""{"total":1}""", "", false)]
+    [InlineData("""{"total":1,"items":{"id":"a"}}""", "", true)]
+    [InlineData("""{"total":1,"items":"a"}""", "", true)]
+    [InlineData("""[{"id":"a","data":{}}]""", "", true)]
+    [InlineData("""null""", "", false)]
+    [InlineData("""{"items":[null,7,"x",[],{"id":"a","data":{}}]}""", "a", false)]
+    [InlineData("""{"items":[{"id":"a"},{"id":"b","data":null},{"id":"c","data":[1]},{"id":"d","data":{}}]}""", "d", false)]
+    [InlineData("""{"items":[{"data":{}},{"id":5,"data":{}},{"id":"ok","data":{},"extra":[1,2]}]}""", ",,ok", false)]
+    [InlineData("""{"items":[{"id":"a","data":{"Count":{"iv":[1]}}},{"id":"b","data":{}}]}""", "b", true)]
+    public void Pages_of_odd_shapes_keep_what_they_can_and_log_what_they_cannot_read(string page, string ids, bool logged)
+    {
+        _store.AddPage("sample", page);
+        _store.AddPage("sample", Page(1, new[] { SampleItem("last", "{}") }));
+
+        var expected = (ids.Length == 0 ? Array.Empty<string>() : ids.Split(',')).Append("last");
+        Assert.Equal(expected, Sample.All!.Select(s => s.Id));
+        Assert.Equal(logged ? 1 : 0, LoggedAt(LogLevel.LOG_ERROR, "RESSOURCES").Count());
+    }
+
+    [Fact]
+    public void A_page_reads_as_its_items_each_with_its_id_and_record()
+    {
+        var page = System.Text.Json.JsonSerializer.Deserialize<CMSData<Sample>.ItemsWrapper>(
+            Page(2, new[] { SampleItem("a", """{"Count":{"iv":4}}"""), SampleItem("b", "{}") }), ContentJson.PageOptions)!;
+
+        Assert.Equal(new[] { "a", "b" }, page.Items!.Select(i => i!.Id));
+        Assert.Equal(4, (int)page.Items![0]!.Data!.Count!);
+        Assert.Equal(string.Empty, page.Items[1]!.Data!.Id);
+    }
+
     [Fact]
     public void The_id_comes_from_the_item_never_from_its_data()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MathRace.Engine;
+using MathRace.Engine.Input;
 using MathRace.Engine.Platform;
 using MathRace.Engine.UI;
 using MathRace.QLFramework;
@@ -96,6 +97,69 @@ public sealed class UiHelperTests : IDisposable
         Assert.Equal(new Vector2(x, y), content.AnchoredPosition);
     }
 
+    /// <summary>Items 50 high with spacing 10 in a 1190-high column: item i spans 60 i .. 60 i + 50 from the top.</summary>
+    [Theory]
+    [InlineData(0, 1f)]                     // upper half: measured at its top corner
+    [InlineData(5, 1f - 300f / 1190f)]
+    [InlineData(10, 1f - 650f / 1190f)]     // lower half: measured at its bottom corner
+    [InlineData(19, 0f)]
+    public void The_vertical_scroll_bar_is_moved_to_show_a_child(int index, float expected)
+    {
+        var canvas = Canvas.Create();
+        var scroll = UiBuild.ScrollView("List", canvas.Transform, new Vector2(300, 200), spacing: 10, scrollbar: true);
+        for (var i = 0; i < 20; i++)
+            UiBuild.Image($"Item {i}", scroll.Content!, new Vector2(0, 50), MathRace.Engine.Rendering.Color.White)
+                .GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        _f.Frame();
+
+        scroll.UpdateVerticalScrollbarValue((RectTransform)scroll.Content!.GetChild(index));
+
+        Assert.Equal(expected, scroll.VerticalScrollbar!.Value, 3);
+        Assert.Equal(expected, scroll.VerticalNormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void The_scroll_bar_helpers_leave_a_view_without_that_bar_or_without_content_size_alone()
+    {
+        var canvas = Canvas.Create();
+        var scroll = UiBuild.ScrollView("List", canvas.Transform, new Vector2(300, 200));
+        var item = UiBuild.Image("Item", scroll.Content!, new Vector2(0, 50), MathRace.Engine.Rendering.Color.White).RectTransform;
+        _f.Frame();
+        var before = scroll.Content!.AnchoredPosition;
+        scroll.UpdateVerticalScrollbarValue(item);
+        scroll.UpdateHorizontalScrollbarValue(item);
+        Assert.Equal(before, scroll.Content.AnchoredPosition);
+
+        var bar = UiBuild.Scrollbar("Bar", canvas.Transform, new Vector2(200, 20), ScrollbarDirection.LeftToRight);
+        scroll.HorizontalScrollbar = bar;
+        scroll.Content.SizeDelta = new Vector2(-scroll.Viewport.Width, scroll.Content.SizeDelta.Y); // no width left
+        bar.SetValueWithoutNotify(0.3f);
+        scroll.UpdateHorizontalScrollbarValue(item);
+        Assert.Equal(0.3f, bar.Value);
+    }
+
+    [Fact]
+    public void The_horizontal_scroll_bar_value_is_one_less_the_childs_share_of_the_width()
+    {
+        var canvas = Canvas.Create();
+        var view = Rect("View", new Vector2(400, 100), canvas.Transform);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Rect("Content", new Vector2(1000, 100), view);
+        content.Pivot = new Vector2(0, 0.5f);
+        var item = Rect("Item", new Vector2(100, 100), content);
+        item.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        item.Pivot = new Vector2(0, 0.5f);
+        item.AnchoredPosition = new Vector2(250, 0);
+        scroll.Content = content;
+        scroll.Vertical = false;
+        var bar = UiBuild.Scrollbar("Bar", canvas.Transform, new Vector2(400, 20), ScrollbarDirection.LeftToRight);
+        scroll.HorizontalScrollbar = bar;
+
+        scroll.UpdateHorizontalScrollbarValue(item);
+
+        Assert.Equal(0.75f, bar.Value, 3);
+    }
+
     [Fact]
     public void The_width_doubles_then_halves_and_the_parent_follows()
     {
@@ -167,6 +231,66 @@ public sealed class PlatformComponentTests : IDisposable
         typeof(DestroyIfPlatform).GetField(flag)!.SetValue(d, true);
         go.SetActive(true);
         Assert.Equal(destroyed, go.IsDestroyed);
+    }
+
+    public static TheoryData<RuntimePlatform, int[], ControllerVibrationInfo, VibrationRequest?> VibrationCases => new()
+    {
+        // Off a console nothing reaches the input layer, even with a controller able to vibrate.
+        { RuntimePlatform.LinuxPlayer, new[] { 0 }, new(0.5f, 0.5f, 0.2f), null },
+        { RuntimePlatform.Android, new[] { 0 }, new(0.5f, 0.5f, 0.2f), null },
+        // On a console: sent as it is, or limited to what a motor and a duration can be.
+        { RuntimePlatform.Switch, new[] { 0 }, new(0.5f, 0.25f, 0.2f), new VibrationRequest(0, 0.5f, 0.25f, 0.2f) },
+        { RuntimePlatform.Switch, new[] { 0 }, new(1.7f, -0.3f, -1f), new VibrationRequest(0, 1f, 0f, 0f) },
+        // A console without a controller that can vibrate.
+        { RuntimePlatform.Switch, Array.Empty<int>(), new(0.5f, 0.5f, 0.2f), null },
+        { RuntimePlatform.Switch, new[] { 0 }, new(float.NaN, 0.5f, 0.2f), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(VibrationCases))]
+    public void A_vibration_reaches_the_input_layer_only_on_a_console_with_a_controller_that_can_vibrate(
+        RuntimePlatform platform, int[] able, ControllerVibrationInfo info, VibrationRequest? expected)
+    {
+        PlatformInfo.Platform = platform;
+        var input = new MathRace.Engine.Input.ScriptedInput();
+        input.VibratingGamepads.UnionWith(able);
+        MathRace.Engine.Input.Input.Install(_f.Host, input);
+
+        var sent = SwitchVibrations.Play(info);
+
+        Assert.Equal(expected is not null, sent);
+        Assert.Equal(expected is null ? Array.Empty<VibrationRequest>() : new[] { expected.Value }, input.Vibrations);
+    }
+
+    [Fact]
+    public void The_console_input_handler_vibrates_its_players_controller_unless_vibration_is_off()
+    {
+        PlatformInfo.Platform = RuntimePlatform.Switch;
+        var input = new MathRace.Engine.Input.ScriptedInput();
+        input.VibratingGamepads.Add(1);
+        MathRace.Engine.Input.Input.Install(_f.Host, input);
+        var handler = SwitchInputHandler.instance;
+        handler.Initialize();
+        SwitchUtils.Touch();
+
+        handler.Info.controllerIndex = 1;
+        Assert.True(handler.Vibrate(SwitchVibrations.Light));
+        handler.Info.vibrationEnabled = false;
+        Assert.False(handler.Vibrate(SwitchVibrations.Strong));
+        handler.Info.vibrationEnabled = true;
+        handler.Info.controllerIndex = 0;
+        Assert.True(SwitchVibrations.Stop(1));
+
+        Assert.Equal(new[] { new VibrationRequest(1, 0.2f, 0.2f, 0.1f), new VibrationRequest(1, 0f, 0f, 0f) }, input.Vibrations);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Switch, true)]
+    public void The_console_message_handler_stays_on_only_on_a_console(RuntimePlatform platform, bool enabled)
+    {
+        PlatformInfo.Platform = platform;
+        Assert.Equal(enabled, new GameObject("Messages").AddComponent<SwitchMessageHandler>().Enabled);
     }
 
     [Theory]

@@ -40,39 +40,67 @@ public abstract class CMSData<T> where T : CMSData<T>, new()
     /// <summary>Reads one page's items in order. An unreadable page or item is logged and skipped; the others are kept.</summary>
     private static void ReadPage(string page, List<T> into)
     {
-        JsonDocument document;
+        ItemsWrapper? wrapper;
         try
         {
-            document = JsonDocument.Parse(page);
+            wrapper = JsonSerializer.Deserialize<ItemsWrapper>(page, ContentJson.PageOptions);
         }
         catch (JsonException e)
         {
-            Logger.Error(LoggerChannels.RESSOURCES, $"Error on init of CMSData of type {typeof(T).Name}: {e.Message}");
+            LogReadError(e);
             return;
         }
-        using (document)
+        if (wrapper?.Items is not { } items) return;
+        foreach (var item in items)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object ||
-                !document.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
-                return;
-            foreach (var item in items.EnumerateArray())
+            if (item?.Data is not { } record) continue;
+            record.Id = item.Id ?? string.Empty;
+            into.Add(record);
+        }
+    }
+
+    private static void LogReadError(Exception e) =>
+        Logger.Error(LoggerChannels.RESSOURCES, $"Error on init of CMSData of type {typeof(T).Name}: {e.Message}");
+
+    /// <summary>One page as stored: its "items" (other members of the page are ignored).</summary>
+    public sealed class ItemsWrapper
+    {
+        [JsonPropertyName("items")]
+        public DataWrapper?[]? Items { get; set; }
+    }
+
+    /// <summary>
+    /// One item of a page: its content id and its record. An item whose "data" cannot be read as a record is logged
+    /// and comes back without one, so the rest of its page is still read; an item that is not an object is none.
+    /// </summary>
+    [JsonConverter(typeof(DataWrapperConverterFactory))]
+    public sealed class DataWrapper
+    {
+        [JsonPropertyName("id")]
+        public string? Id { get; set; }
+
+        [JsonPropertyName("data")]
+        public T? Data { get; set; }
+
+        internal static DataWrapper? Read(ref Utf8JsonReader reader, JsonSerializerOptions options)
+        {
+            using var item = JsonDocument.ParseValue(ref reader);
+            var root = item.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            var wrapper = new DataWrapper
             {
-                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
-                    continue;
-                T? record;
-                try
-                {
-                    record = data.Deserialize<T>(ContentJson.PageOptions);
-                }
-                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
-                {
-                    Logger.Error(LoggerChannels.RESSOURCES, $"Error on init of CMSData of type {typeof(T).Name}: {e.Message}");
-                    continue;
-                }
-                if (record is null) continue;
-                record.Id = item.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : string.Empty;
-                into.Add(record);
+                Id = root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null,
+            };
+            if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return wrapper;
+            try
+            {
+                wrapper.Data = data.Deserialize<T>(options);
             }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+            {
+                LogReadError(e);
+            }
+            return wrapper;
         }
     }
 

@@ -79,3 +79,30 @@ internal sealed class IvTemplateConverter<TWrapper, TValue> : JsonConverter<TWra
         writer.WriteEndObject();
     }
 }
+
+/// <summary>Reads a page item (<see cref="CMSData{T}.DataWrapper"/>) one at a time, so one bad item spoils only itself.</summary>
+internal sealed class DataWrapperConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) =>
+        typeToConvert.IsGenericType && typeToConvert.GetGenericTypeDefinition() == typeof(CMSData<>.DataWrapper);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(DataWrapperConverter<>).MakeGenericType(typeToConvert.GetGenericArguments()[0]))!;
+}
+
+internal sealed class DataWrapperConverter<T> : JsonConverter<CMSData<T>.DataWrapper> where T : CMSData<T>, new()
+{
+    public override bool HandleNull => false;
+
+    public override CMSData<T>.DataWrapper? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        CMSData<T>.DataWrapper.Read(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, CMSData<T>.DataWrapper value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("id", value.Id);
+        writer.WritePropertyName("data");
+        JsonSerializer.Serialize(writer, value.Data, options);
+        writer.WriteEndObject();
+    }
+}

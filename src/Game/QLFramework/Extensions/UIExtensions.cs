@@ -98,6 +98,39 @@ public static class ScrollRectExtensions
 
     public static void SnapToChildHorizontally(this ScrollRect instance, RectTransform child) => Snap(instance, child, true, false);
 
+    /// <summary>
+    /// Moves the view's vertical scroll bar (and so the content) to show <paramref name="child"/>: with the child's
+    /// bottom-left corner in the content's space, value = 1 − |y| ÷ content height; in the upper half of the content
+    /// the top-left corner is used instead. Nothing without a vertical scroll bar or with a content of no height.
+    /// </summary>
+    public static void UpdateVerticalScrollbarValue(this ScrollRect instance, RectTransform childRect)
+    {
+        if (instance.VerticalScrollbar is not { } bar || instance.Content is not { } content) return;
+        Canvas.ForceUpdateCanvases();
+        var height = content.Rect.Height;
+        if (height <= 0f) return;
+        var corners = childRect.GetWorldCorners();
+        var value = 1f - MathF.Abs(LocalInContent(content, corners[0]).Y) / height;
+        if (value > 0.5f) value = 1f - MathF.Abs(LocalInContent(content, corners[1]).Y) / height;
+        bar.Value = value;
+    }
+
+    /// <summary>
+    /// The same along the horizontal scroll bar: value = 1 − |x of the child's bottom-left corner in the content's
+    /// space| ÷ content width. Nothing without a horizontal scroll bar or with a content of no width.
+    /// </summary>
+    public static void UpdateHorizontalScrollbarValue(this ScrollRect instance, RectTransform childRect)
+    {
+        if (instance.HorizontalScrollbar is not { } bar || instance.Content is not { } content) return;
+        Canvas.ForceUpdateCanvases();
+        var width = content.Rect.Width;
+        if (width <= 0f) return;
+        bar.Value = 1f - MathF.Abs(LocalInContent(content, childRect.GetWorldCorners()[0]).X) / width;
+    }
+
+    private static Vector2 LocalInContent(RectTransform content, Vector2 worldPoint) =>
+        content.ScreenPointToLocalPoint(worldPoint, out var local) ? local : Vector2.Zero;
+
     private static void Snap(ScrollRect instance, RectTransform child, bool horizontal, bool vertical)
     {
         if (instance.Content is not { } content) return;

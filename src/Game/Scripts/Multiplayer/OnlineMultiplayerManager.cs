@@ -396,7 +396,9 @@ public sealed class OnlineMultiplayerManager : QLMonoSingleton<OnlineMultiplayer
             var me = _roomData.GetUserData(_username);
             if (me is null) throw new JsonException("the local member is not in the room");
             if (_onlineUserData is not null) _onlineUserData.LastPoll = me.LastPoll;
-            ServerClock.UpdateServerTime(me.LastPoll);
+            // The mock server keeps no clock: its "lastPoll" is what the member wrote, and taking it as the service's
+            // time would hold the estimate at that instant, so that no race start would ever arrive.
+            if (!IsUsingMockServer) ServerClock.UpdateServerTime(me.LastPoll);
             if (!IsInRoom) return; // a handler left the room
             if (_isLeader && IsLocalRaceFinished) RaceEndCheck();
             else if (IsLocalRaceFinished && IsUsingMockServer) MockRaceEndCheck();

@@ -358,6 +358,17 @@ public sealed class OnlineActivitySceneController : ActivitySceneController
         RemoveStartCheck();
     }
 
+    /// <summary>
+    /// The mode's help never opens by itself over an online race: the room sets the start for everyone, and the race
+    /// does not wait for a child reading it. It stays one tap away in the pause menu, where it opens without stopping
+    /// the race.
+    /// </summary>
+    public override IEnumerator SceneInitHandler(SceneTransitionContext? context)
+    {
+        yield return base.SceneInitHandler(context);
+        _tutorialScreen?.GameObject.SetActive(false);
+    }
+
     public override void OnSceneTransitionDoneHandler(string sceneName, SceneTransitionContext? context)
     {
         if (!IsRaceValid) { GoToMultiplayerLobby(); return; }

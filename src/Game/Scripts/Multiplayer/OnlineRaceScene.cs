@@ -41,7 +41,7 @@ public static class OnlineRaceScene
         gameMode._gameResultManager = manager;
         sceneController._pauseButton = RaceOverlays.PauseButton(root);
         var pause = RaceOverlays.PauseMenu<OnlineMultiplayerPauseMenuController>(overlays);
-        pause._exitButtonText = pause._exitButton?.GetComponentInChildren<Engine.UI.Text>();
+        pause._exitButtonText = (pause._exitButton as QLButtonWithText)?.Text ?? pause._exitButton?.GetComponentInChildren<Engine.UI.Text>(includeInactive: true);
         sceneController._pauseMenuController = pause;
         sceneController._pauseMenuAnimation = pause._pauseMenuAnimation;
         sceneController._tutorialScreen = RaceOverlays.Tutorial(overlays, mode);
