@@ -94,6 +94,7 @@ public sealed class SignInFlowTests : KitTestBase
         Assert.True(Pump(() => Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition, 30), "no main menu: " + Active);
         Assert.Equal(account.Uid, Global.USER!.uid);
         Assert.Equal(account.Email, Prefs.GetString(BrevantaLogin.RECOVER_NAME_KEY));
+        Assert.NotEmpty(Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY)); // the next start offers to continue the session
 
         Click("Profile");
         Host.Frames(40);

@@ -304,6 +304,9 @@ public sealed class BrevantaLogin : Behaviour
     private void RememberCredentials()
     {
         var prefs = KitStorage.Prefs;
+        // "Remember me" keeps the session itself too: the driver stores the refresh token only while it is on, so
+        // the next start offers to continue the session; off, the stored token is forgotten.
+        _driver?.RememberSession = rememberUser is { IsOn: true };
         if (rememberUser is { IsOn: true })
         {
             prefs.SetString(RECOVER_NAME_KEY, username?.Value ?? string.Empty);
