@@ -54,6 +54,44 @@ public sealed class UiHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_world_text_fades_through_its_renderers_colour_and_ends_on_the_end_alpha()
+    {
+        var label = new GameObject("Score");
+        var text = label.AddComponent<MathRace.Engine.World.WorldText>();
+        var renderer = label.AddComponent<MathRace.Engine.World.WorldTextRenderer>();
+        renderer.Color = new MathRace.Engine.Rendering.Color(40, 160, 90, 255);
+        var runner = new GameObject("Runner").AddComponent<CoroutineRunner.InternalRunner>();
+        var done = 0;
+        _f.Headless.FrameSeconds = 0.1f;
+
+        text.FadeOut(runner, 0.5f, callback: () => done++);
+        Assert.Equal(1f, renderer.Color.Alpha);
+        _f.Frames(4);
+        Assert.Equal(0, done);
+        _f.Frame();
+
+        Assert.Equal(1, done);
+        Assert.Equal((40, 160, 90, 0), (renderer.Color.R, renderer.Color.G, renderer.Color.B, renderer.Color.A));
+        text.FadeIn(runner, 0.3f, useUnscalledTime: true);
+        _f.Frames(3);
+        Assert.Equal(1f, renderer.Color.Alpha);
+    }
+
+    [Fact]
+    public void A_world_text_without_a_renderer_warns_and_never_calls_back()
+    {
+        var text = new GameObject("Bare").AddComponent<MathRace.Engine.World.WorldText>();
+        var runner = new GameObject("Runner").AddComponent<CoroutineRunner.InternalRunner>();
+        var done = false;
+
+        text.Fade(runner, 0f, 1f, 0.2f, callback: () => done = true);
+        _f.Frames(10);
+
+        Assert.False(done);
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Text == "The world text on Bare has no renderer: it cannot fade.");
+    }
+
+    [Fact]
     public void A_created_child_covers_its_parent()
     {
         var parent = Rect("Parent", new Vector2(300, 200));
