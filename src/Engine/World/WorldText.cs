@@ -50,7 +50,7 @@ public sealed class WorldTextRenderer : WorldRenderer
     private WorldText? Source => _text is { IsDestroyed: false } t ? t : _text = GetComponent<WorldText>();
 
     /// <summary>The world rectangle the text covers (minimum corner bottom-left); empty without text.</summary>
-    public RectF WorldBounds
+    public override RectF WorldBounds
     {
         get
         {

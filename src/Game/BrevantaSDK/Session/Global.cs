@@ -443,6 +443,10 @@ public static partial class Utils
         return MathRace.Engine.Platform.UrlOpener.Open(url);
     }
 
+    /// <summary>The object's lazy image loader, added when it has none.</summary>
+    public static LazyImageLoader GetLazyImageLoader(MathRace.Engine.GameObject target) =>
+        target.GetComponent<LazyImageLoader>() ?? target.AddComponent<LazyImageLoader>();
+
     /// <summary>Whole seconds as "m:ss" (75.9 → "1:15").</summary>
     public static string FormatTimeInString(float seconds)
     {
