@@ -270,12 +270,8 @@ public sealed class PlayerWalk(HeadlessHost host, UiDriver ui)
 
     private static int Price(CustomizationItem item) => item.CharacterCustomizationObject!.CharacterCustomizationData!.Price;
 
-    /// <summary>Asks for the ordered quit and steps frames until the engine has run it.</summary>
-    public void Quit()
-    {
-        Host.Host.RequestQuit();
-        Host.Host.Shutdown();
-    }
+    /// <summary>Quits as the executable does: the request, the frames that saves on their way still need, the ordered quit.</summary>
+    public void Quit() => Host.Quit();
 
     /// <summary>From the main menu to the online lobby's create-or-join choice.</summary>
     public OnlineLobbySceneController OpenLobby()
