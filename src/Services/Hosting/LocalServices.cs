@@ -89,7 +89,9 @@ public static class LocalServices
         ContentStore content;
         try
         {
-            content = await contentLoad;
+            // Waited for rather than awaited: the start goes on on the caller's thread, as it did before the
+            // content was read beside it (callers such as tests keep thread-bound state across the call).
+            content = contentLoad.GetAwaiter().GetResult();
         }
         catch (ContentException e)
         {
