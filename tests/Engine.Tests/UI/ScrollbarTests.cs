@@ -131,18 +131,7 @@ public sealed class ScrollbarTests
         Assert.Equal(1f, bar.Value);
     }
 
-    /// <summary>Viewport 288×188 after the bar's room is taken; 20 items of 50 with spacing 10 → content 1190 high.</summary>
-    private static ScrollRect ListWithBar(UiFixture f, int items)
-    {
-        var scroll = UiBuild.ScrollView("scroll", f.Root, new Vector2(300, 200), spacing: 10, scrollbar: true);
-        for (var i = 0; i < items; i++)
-        {
-            var b = UiBuild.Button($"item{i}", scroll.Content!, $"Item {i}", new Vector2(0, 50));
-            b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
-        }
-        f.Host.Frame();
-        return scroll;
-    }
+    private static ScrollRect ListWithBar(UiFixture f, int items) => WidgetTests.ScrollList(f, items, scrollbar: true);
 
     [Fact]
     public void A_linked_bar_follows_the_content_and_moves_it()
