@@ -268,6 +268,47 @@ public sealed class PlayerWalk(HeadlessHost host, UiDriver ui)
         return id;
     }
 
+    /// <summary>
+    /// From the main menu: the store, every tab looked at; returns what it shows ("coins N", "bought ID…" for the items
+    /// showing wear or worn, "worn ID…"), then back to the menu.
+    /// </summary>
+    public IReadOnlyList<string> ReadStore()
+    {
+        Go("Store", SceneNames.Store);
+        var shop = GameObject.FindObjectsOfType<ShopManager>().Single();
+        var bought = new SortedSet<string>(StringComparer.Ordinal);
+        var worn = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var tab in Enum.GetNames<CharacterCustomizationType>())
+        {
+            if (Shown(tab) is not { } toggle) continue;
+            Ui.Click(toggle);
+            Host.Frames(10);
+            foreach (var item in shop.CustomizationItems.Where(i => i.GameObject.ActiveInHierarchy))
+            {
+                var id = item.CharacterCustomizationObject!.CharacterCustomizationData!.Id;
+                if (item.State is "wear" or "worn") bought.Add(id);
+                if (item.State == "worn") worn.Add(id);
+            }
+        }
+        var lines = new[] { "coins " + shop._currencyWidget!._totalCurrencyText!.Value, "bought " + string.Join(' ', bought), "worn " + string.Join(' ', worn) };
+        Go("Back", SceneNames.MainMenu);
+        return lines;
+    }
+
+    /// <summary>From the main menu: the story's slot 1 and its map; returns the stars level 1 shows, then home.</summary>
+    public int ReadLevelOneStars()
+    {
+        Go("Story", SceneNames.SaveGameSelection);
+        Go("Play 1", SceneNames.WorldMap);
+        var map = GameObject.FindObjectsOfType<WorldMapSceneController>().Single();
+        CloseDialogues(map);
+        DeclineMasteredOperations(map);
+        var first = map._worldMap!._levelSelectors[0];
+        var stars = first._stars.Count(s => s.GameObject.ActiveInHierarchy && s.Sprite == first._starSprite);
+        Go("Home", SceneNames.MainMenu);
+        return stars;
+    }
+
     private static int Price(CustomizationItem item) => item.CharacterCustomizationObject!.CharacterCustomizationData!.Price;
 
     /// <summary>Quits as the executable does: the request, the frames that saves on their way still need, the ordered quit.</summary>

@@ -16,7 +16,8 @@ using Log = MathRace.Engine.Log;
 // game's log goes to standard error. Subcommands:
 //   earn   (e-mail and password on standard input) signs in with "remember me", races in the story and in quick
 //          play until the coins pay for an item, buys and wears an item, prints what the player has, quits through the ordered quit
-//   check  continues the remembered session and prints what the player has
+//   check  continues the remembered session, prints what the player has, then what the store shows ("store coins N",
+//          "store bought ID…", "store worn ID…") and the stars the map shows for level 1 ("map FirstSlot_1 N")
 //   lead   [--grade NAME] creates a room, prints "room CODE", waits for a second member, picks the grade, starts,
 //          races to the result
 //   join   --code CODE joins the room and races to the result
@@ -61,6 +62,8 @@ try
         case "check":
             walk.ContinueRestoredSession();
             SayFacts();
+            foreach (var line in walk.ReadStore()) Say("store " + line);
+            Say("map FirstSlot_1 " + N(walk.ReadLevelOneStars()));
             break;
         case "lead":
             walk.PlayWithoutAccount();

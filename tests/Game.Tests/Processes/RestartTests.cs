@@ -61,6 +61,11 @@ public sealed class RestartTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(_gameDir, "prefs.json")), "the first process kept no preferences");
 
         var second = Game("check");
-        Assert.Equal(facts, second.Where(l => l != "quit"));
+        Assert.Equal(facts, second.Where(l => l != "quit" && !l.StartsWith("store ", StringComparison.Ordinal) && !l.StartsWith("map ", StringComparison.Ordinal)));
+        // The screens show it too: the store's coins and marks, the map's stars.
+        Assert.Equal(Fact(facts, "coins"), Fact(second, "store coins"));
+        Assert.Equal(Fact(facts, "owned"), Fact(second, "store bought"));
+        Assert.Equal(Fact(facts, "equipped"), Fact(second, "store worn"));
+        Assert.Equal(Fact(facts, "stars FirstSlot_1"), Fact(second, "map FirstSlot_1"));
     }
 }
