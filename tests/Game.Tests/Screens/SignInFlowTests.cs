@@ -91,6 +91,29 @@ public sealed class SignInFlowTests : KitTestBase
     }
 
     [Fact]
+    public void On_the_way_to_the_main_menu_the_loading_screen_shows_at_once_over_its_own_picture_and_still_fades_out()
+    {
+        SignInScreenReady();
+        Click("Play Without Account");
+        var scenes = new List<string>();
+        var inAlphas = new List<float>();
+        var outAlphas = new List<float>();
+        Assert.True(Pump(() =>
+        {
+            foreach (var name in new[] { SceneNames.LoginTransition, SceneNames.Loading, SceneNames.MainMenu })
+                if (Host.Host.Scenes.GetSceneByName(name) is not null && !scenes.Contains(name)) scenes.Add(name);
+            if (GameObject.FindObjectsOfType<LoadingSceneController>().SingleOrDefault() is { } loading)
+                (scenes.Contains(SceneNames.MainMenu) ? outAlphas : inAlphas).Add(loading.GameObject.GetComponent<ElementGroup>()!.Alpha);
+            return Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition;
+        }), "no main menu: " + Active);
+
+        Assert.Equal(new[] { SceneNames.LoginTransition, SceneNames.Loading, SceneNames.MainMenu }, scenes);
+        Assert.NotEmpty(inAlphas);
+        Assert.All(inAlphas, a => Assert.Equal(1f, a)); // no fade-in: the picture under it is its own
+        Assert.Contains(outAlphas, a => a is > 0f and < 1f); // the fade-out over the menu
+    }
+
+    [Fact]
     public void A_player_signs_in_with_the_keyboard_and_a_wrong_password_shows_under_its_field()
     {
         var account = _fx.NewAccount();

@@ -164,19 +164,29 @@ public sealed class LoginTransitionSceneController : QLSceneController
     }
 }
 
-/// <summary>The loading scene: its canvas fades in on the way in and out on the way out.</summary>
+/// <summary>Marks a screen that draws the loading screen's own picture (a loading screen fading in over it shows nothing new).</summary>
+public sealed class LoadingPictureScreen : Behaviour
+{
+}
+
+/// <summary>
+/// The loading scene: its canvas fades in on the way in and out on the way out. Over a screen that already shows its
+/// picture (<see cref="LoadingPictureScreen"/>) the fade-in would change no pixel: it ends at once.
+/// </summary>
 public sealed class LoadingSceneController : QLSceneController
 {
     public AnimatedCanvasGroup? _animatedCanvas;
 
-    public override IEnumerator PlaySceneIntroAnimation() => Play(StandardAnimations.FadeInName);
+    public override IEnumerator PlaySceneIntroAnimation() =>
+        Play(StandardAnimations.FadeInName, atOnce: GameObject.FindObjectsOfType<LoadingPictureScreen>().Count > 0);
 
-    public override IEnumerator PlaySceneOutroAnimation() => Play(StandardAnimations.FadeOutName);
+    public override IEnumerator PlaySceneOutroAnimation() => Play(StandardAnimations.FadeOutName, atOnce: false);
 
-    private IEnumerator Play(string animation)
+    private IEnumerator Play(string animation, bool atOnce)
     {
         if (_animatedCanvas is null) yield break;
         _animatedCanvas.PlayAnimation(animation);
+        if (atOnce) _animatedCanvas.EndAllAnimations();
         while (_animatedCanvas.IsPlaying) yield return null;
     }
 
