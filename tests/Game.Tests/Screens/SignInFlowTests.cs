@@ -46,6 +46,26 @@ public sealed class SignInFlowTests : KitTestBase
     }
 
     [Fact]
+    public void A_sign_in_screen_built_before_its_services_are_up_fetches_nothing_until_they_are()
+    {
+        var up = false;
+        BrevantaLogin.StartWhen = () => up;
+        try
+        {
+            Assert.True(Pump(() => Active == SceneNames.CreateUser), "no sign-in scene: " + Active);
+            Host.Frames(10);
+            var login = GameObject.FindObjectsOfType<BrevantaLogin>().Single();
+            Assert.False(login.isAwaken);
+            Assert.Empty(Http.Requests);
+
+            up = true;
+            Assert.True(Pump(() => Global.CDN_INITIALIZED && !Global.UI.IsLoading()), "start-up content not downloaded");
+            Assert.True(login.isIntialized);
+        }
+        finally { BrevantaLogin.StartWhen = null; }
+    }
+
+    [Fact]
     public void A_new_player_plays_without_an_account_and_reaches_the_main_menu()
     {
         SignInScreenReady();

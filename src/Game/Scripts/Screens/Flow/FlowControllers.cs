@@ -36,9 +36,6 @@ public sealed class BootSceneController : Behaviour
 {
     public const int AndroidFpsTarget = 60;
 
-    /// <summary>What must hold before the sign-in scene may load (the executable waits for its services here).</summary>
-    public static Func<bool> ProceedWhen { get; set; } = static () => true;
-
     /// <summary>
     /// The debug branch (off unless the executable switches it on): the boot holds after creating its systems and
     /// the debug configuration scene opens; its Apply resumes the boot and goes on to the sign-in scene.
@@ -72,12 +69,6 @@ public sealed class BootSceneController : Behaviour
     {
         Logger.Debug(LoggerChannels.BOOT, "Loading Main menu");
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
-        StartRoutine(LoadSignInWhenReady());
-    }
-
-    private IEnumerator LoadSignInWhenReady()
-    {
-        while (!ProceedWhen()) yield return null;
         SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
     }
 
