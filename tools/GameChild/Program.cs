@@ -16,7 +16,8 @@ using Log = MathRace.Engine.Log;
 // game's log goes to standard error. Subcommands:
 //   earn   (e-mail and password on standard input) signs in with "remember me", races in the story and in quick
 //          play until the coins pay for an item, buys and wears an item, prints what the player has, quits through the ordered quit
-//   check  continues the remembered session, prints what the player has, then what the store shows ("store coins N",
+//          (with --player guest: plays without an account instead of signing in)
+//   check  continues the remembered session (a guest plays without an account again), prints what the player has, then what the store shows ("store coins N",
 //          "store bought ID…", "store worn ID…") and the stars the map shows for level 1 ("map FirstSlot_1 N")
 //   lead   [--grade NAME] creates a room, prints "room CODE", waits for a second member, picks the grade, starts,
 //          races to the result
@@ -24,7 +25,7 @@ using Log = MathRace.Engine.Log;
 // The race subcommands print "operations A ; B ; …" (those answered, in order), "rank N", one
 // "member NAME answers N rank N" line per member and one "saw NAME answers N" line per other member (the good
 // answers the room reported during the race).
-const string usage = "usage: MathRace.GameChild earn|check|lead|join --services URL --data-dir DIR [--grade NAME] [--code CODE]";
+const string usage = "usage: MathRace.GameChild earn|check|lead|join --services URL --data-dir DIR [--player account|guest] [--grade NAME] [--code CODE]";
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 1; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
 if (args.Length == 0 || args[0] is not ("earn" or "check" or "lead" or "join") || args.Length % 2 == 0
@@ -35,6 +36,7 @@ if (args.Length == 0 || args[0] is not ("earn" or "check" or "lead" or "join") |
     return 2;
 }
 
+var guest = options.GetValueOrDefault("--player", "account") == "guest";
 Log.SetConsole(false);
 Log.AddSink((type, message) => Console.Error.WriteLine(type + ": " + message));
 DataFolder.Override(dataDir);
@@ -48,10 +50,14 @@ try
     switch (args[0])
     {
         case "earn":
-            var email = Console.ReadLine() ?? "";
-            var password = Console.ReadLine() ?? "";
-            walk.SignInScreenReady();
-            walk.SignIn(email, password, remember: true);
+            if (guest) walk.PlayWithoutAccount();
+            else
+            {
+                var email = Console.ReadLine() ?? "";
+                var password = Console.ReadLine() ?? "";
+                walk.SignInScreenReady();
+                walk.SignIn(email, password, remember: true);
+            }
             walk.StoryLevelOne(1);
             // Quick-play races until the coins pay for something in the store (a race won pays a fifth of the cheapest).
             for (var race = 0; race == 0 || (race < 10 && PlayerCurrencyManager.Instance.PlayerCurrency < PlayerFacts.CheapestForSale()); race++)
@@ -60,7 +66,8 @@ try
             SayFacts();
             break;
         case "check":
-            walk.ContinueRestoredSession();
+            if (guest) walk.PlayWithoutAccount();
+            else walk.ContinueRestoredSession();
             SayFacts();
             foreach (var line in walk.ReadStore()) Say("store " + line);
             Say("map FirstSlot_1 " + N(walk.ReadLevelOneStars()));

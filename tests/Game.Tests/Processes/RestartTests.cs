@@ -3,10 +3,10 @@ using MathRace.Services.Hosting;
 namespace MathRace.Tests.Processes;
 
 /// <summary>
-/// A player's progress survives the game's end: one game process signs an account in with "remember me", races in
-/// the story and in quick play, buys and wears an item, and quits through the ordered quit; a new game process on the
-/// same data folder, against the same services (which outlive both), continues the remembered session and finds
-/// everything again.
+/// A player's progress survives the game's end: one game process signs an account in with "remember me" (or plays
+/// without one), races in the story and in quick play, buys and wears an item, and quits through the ordered quit; a
+/// new game process on the same data folder, against the same services (which outlive both), continues the
+/// remembered session (or plays without an account again) and finds everything again.
 /// </summary>
 public sealed class RestartTests : IAsyncLifetime
 {
@@ -31,9 +31,10 @@ public sealed class RestartTests : IAsyncLifetime
         ChildProcess.DeleteFolder(_gameDir);
     }
 
-    private IReadOnlyList<string> Game(string command, string? input = null)
+    private IReadOnlyList<string> Game(string command, string player, string? input = null)
     {
-        using var game = new ChildProcess("MathRace.GameChild", [command, "--services", _services.BaseUrl.ToString(), "--data-dir", _gameDir], input);
+        using var game = new ChildProcess("MathRace.GameChild",
+            [command, "--player", player, "--services", _services.BaseUrl.ToString(), "--data-dir", _gameDir], input);
         var lines = game.Finish(Limit);
         Assert.Equal("quit", lines[^1]); // the ordered quit ran to its end
         return lines;
@@ -42,14 +43,21 @@ public sealed class RestartTests : IAsyncLifetime
     private static string Fact(IEnumerable<string> lines, string name) =>
         lines.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..];
 
-    [Fact]
-    public async Task A_new_game_process_finds_the_coins_items_stars_and_statistics_of_the_last_one()
+    [Theory]
+    [InlineData("account")] // kept by the backend; the session by the data folder's credential store
+    [InlineData("guest")]   // kept in the data folder's preferences
+    public async Task A_new_game_process_finds_the_coins_items_stars_and_statistics_of_the_last_one(string player)
     {
         const string password = "a long enough password";
-        var (account, refusal) = await _services.Backend.CreateAccountAsync("restart@example.test", "Restart", password, "fr", emailVerified: true);
-        Assert.True(account is not null, refusal);
+        string? input = null;
+        if (player == "account")
+        {
+            var (account, refusal) = await _services.Backend.CreateAccountAsync("restart@example.test", "Restart", password, "fr", emailVerified: true);
+            Assert.True(account is not null, refusal);
+            input = "restart@example.test\n" + password + "\n";
+        }
 
-        var first = Game("earn", "restart@example.test\n" + password + "\n");
+        var first = Game("earn", player, input);
         var bought = Fact(first, "bought");
         var facts = first.Where(l => !l.StartsWith("bought ", StringComparison.Ordinal) && l != "quit").ToArray();
         Assert.Contains(bought, Fact(facts, "owned").Split(' '));
@@ -60,7 +68,7 @@ public sealed class RestartTests : IAsyncLifetime
         Assert.NotEqual("0", Fact(facts, "right-answers"));
         Assert.True(File.Exists(Path.Combine(_gameDir, "prefs.json")), "the first process kept no preferences");
 
-        var second = Game("check");
+        var second = Game("check", player);
         Assert.Equal(facts, second.Where(l => l != "quit" && !l.StartsWith("store ", StringComparison.Ordinal) && !l.StartsWith("map ", StringComparison.Ordinal)));
         // The screens show it too: the store's coins and marks, the map's stars.
         Assert.Equal(Fact(facts, "coins"), Fact(second, "store coins"));
