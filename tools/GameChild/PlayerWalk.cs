@@ -124,9 +124,10 @@ public sealed class PlayerWalk(HeadlessHost host, UiDriver ui)
 
     /// <summary>
     /// Plays the race that is loading or shown to its result: closes the mode's help whenever it is up, answers every
-    /// operation right on the keypad, then waits for the result pop-up to finish showing.
+    /// operation right on the keypad, then waits for the result pop-up to finish showing. <paramref name="started"/>
+    /// hears when the countdown has ended.
     /// </summary>
-    public ActivitySceneController RaceToResult(float frameSeconds = 1f / 30f)
+    public ActivitySceneController RaceToResult(float frameSeconds = 1f / 30f, Action<ActivitySceneController>? started = null)
     {
         Answered.Clear();
         ActivitySceneController? scene = null;
@@ -145,6 +146,7 @@ public sealed class PlayerWalk(HeadlessHost host, UiDriver ui)
             }
             return gameMode.IsRunning && hud.IsInteractable;
         }, $"the countdown did not end (help closed {closes} times, time scale {Time.TimeScale})");
+        started?.Invoke(scene);
         var frame = Host.FrameSeconds;
         Host.FrameSeconds = frameSeconds; // the race in fewer frames
         var ended = Until(() =>

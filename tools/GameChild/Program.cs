@@ -22,7 +22,9 @@ using Log = MathRace.Engine.Log;
 //   lead   [--grade NAME] creates a room, prints "room CODE", waits for a second member, picks the grade, starts,
 //          races to the result
 //   join   --code CODE joins the room and races to the result
-// The race subcommands print "operations A ; B ; …" (those answered, in order), "rank N", one
+// The race subcommands print, once the countdown has ended, "start-instant MS" (the common start on the room
+// service's clock) and "rabbits NAME…" (the other members' rabbits on the track); at the result,
+// "operations A ; B ; …" (those answered, in order), "rank N", one
 // "member NAME answers N rank N" line per member and one "saw NAME answers N" line per other member (the good
 // answers the room reported during the race).
 const string usage = "usage: MathRace.GameChild earn|check|lead|join --services URL --data-dir DIR [--player account|guest] [--grade NAME] [--code CODE]";
@@ -127,7 +129,12 @@ void Race()
     var manager = OnlineMultiplayerManager.Instance;
     var seen = new Dictionary<string, int>(StringComparer.Ordinal);
     manager.OnOnlineUserGoodAnswer += (name, delta) => seen[name] = seen.GetValueOrDefault(name) + delta;
-    walk.RaceToResult();
+    walk.RaceToResult(started: scene =>
+    {
+        Say("start-instant " + manager.RaceStartServerTime.ToString(CultureInfo.InvariantCulture));
+        var race = (OnlineMultiplayerRaceController)scene._gameMode!.ActivityController!;
+        Say("rabbits " + string.Join(' ', race.OnlinePlayers.Keys.Order(StringComparer.Ordinal)));
+    });
     var room = manager.RoomData;
     Say("operations " + string.Join(" ; ", walk.Answered));
     Say("rank " + N(room.GetPlayerRank(manager.Username)));

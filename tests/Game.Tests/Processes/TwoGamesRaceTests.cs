@@ -51,6 +51,12 @@ public sealed class TwoGamesRaceTests : IDisposable
         Assert.Equal("rank " + lead.Rank, leaderLines.Single(l => l.StartsWith("rank ", StringComparison.Ordinal)));
         Assert.Equal("rank " + join.Rank, memberLines.Single(l => l.StartsWith("rank ", StringComparison.Ordinal)));
 
+        // One start instant for both (the ready handshake), and each raced beside the other's rabbit.
+        var start = Assert.Single(leaderLines, l => l.StartsWith("start-instant ", StringComparison.Ordinal));
+        Assert.Equal(start, Assert.Single(memberLines, l => l.StartsWith("start-instant ", StringComparison.Ordinal)));
+        Assert.Contains("rabbits " + join.Name, leaderLines);
+        Assert.Contains("rabbits " + lead.Name, memberLines);
+
         // Every good answer of one reached the other's screen, where it sped the other's rabbit up.
         Assert.Contains($"saw {join.Name} answers {join.Answers}", leaderLines);
         Assert.Contains($"saw {lead.Name} answers {lead.Answers}", memberLines);
