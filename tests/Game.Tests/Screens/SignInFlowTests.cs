@@ -70,6 +70,7 @@ public sealed class SignInFlowTests : KitTestBase
     {
         SignInScreenReady();
         Assert.True(_ui.IsTextVisible("Jouer sans compte"));
+        Assert.True(GameObject.FindObjectsOfType<MainMenuPreload>().Single().Done); // the menu below is built over what it read ahead
 
         Click("Play Without Account");
         Assert.True(Pump(() => Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition), "no main menu: " + Active);
