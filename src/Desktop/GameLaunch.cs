@@ -43,9 +43,31 @@ public sealed class GameLaunch : IDisposable
         else
         {
             var dataDir = LocalServices.DataDirFor(DataFolder.Resolve());
-            launch._starting = Task.Run(() => LocalServices.StartAsync(dataDir));
+            launch._starting = Task.Run(async () =>
+            {
+                var services = await LocalServices.StartAsync(dataDir);
+                _ = Task.Run(() => WarmUp(services));
+                return services;
+            });
         }
         return launch;
+    }
+
+    /// <summary>
+    /// One request to the configuration and one to the content server, from a worker, as soon as the services
+    /// listen: the first request through a new host and a new client stack pays for their set-up (routing tables,
+    /// first calls), which then overlaps the sign-in screen's construction instead of its configuration fetch.
+    /// Reads only; a failure is of no consequence.
+    /// </summary>
+    private static async Task WarmUp(RunningServices services)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var config = await http.GetAsync(services.ConfigUrlBase + "warm-up/config.json");
+            using var content = await http.GetAsync(services.Addresses.Cms + "/content/warm-up/warm-up/");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
     }
 
     private void Use(Uri servicesBase)
@@ -88,7 +110,8 @@ public sealed class GameLaunch : IDisposable
     public void Install(EngineHost host, StartHooks hooks)
     {
         hooks.AddAll(GameStartup.InstallGame(host));
-        BootSceneController.ProceedWhen = () => ServicesSettled && Failure is null;
+        // The sign-in scene is built while the services start; it starts its work once they are up.
+        BrevantaLogin.StartWhen = () => ServicesSettled && Failure is null;
         BootSceneController.ShouldUseConfigScene = DesktopOptions.Current.DebugConfig;
         hooks.Add(() => StartScreen.Create(this), StartHookTiming.AfterSceneLoad, "StartScreen.Create");
     }
@@ -130,7 +153,8 @@ public sealed class StartScreen : Behaviour
 
     public static void Create(GameLaunch? launch = null)
     {
-        var canvas = Canvas.Create("StartScreen");
+        // Over the scenes built beneath it meanwhile (the sign-in screen), until the services are up.
+        var canvas = Canvas.Create("StartScreen", sortingOrder: 1000);
         EngineHost.Current.Scenes.DontDestroyOnLoad(canvas.GameObject);
         canvas.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<StartScreen>()._launch = launch;

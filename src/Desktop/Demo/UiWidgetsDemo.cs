@@ -8,7 +8,7 @@ namespace MathRace.Desktop.Demo;
 
 /// <summary>
 /// The UI demo: a canvas scaled from 1280×720 with bilingual text (accents, × ÷ −), a picture, an animated
-/// star, a button that counts its clicks, a toggle, a slider with its value, a scrolling list of operations,
+/// star, a button that counts its clicks, a toggle, a slider with its value, a scrolling list of operations with its scroll bar,
 /// a text field and a drop-down.
 /// </summary>
 public static class UiWidgetsDemo
@@ -118,7 +118,7 @@ public static class UiWidgetsDemo
         var heading = UiBuild.Text("List Title", card, "<b>Tables de multiplication</b> · Times tables", 26, new Vector2(540, 40), Ink, TextAnchor.MiddleLeft);
         Place(heading.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -34));
 
-        var scroll = UiBuild.ScrollView("Scroll View", card, new Vector2(540, 250));
+        var scroll = UiBuild.ScrollView("Scroll View", card, new Vector2(540, 250), scrollbar: true);
         Place(scroll.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -190));
         for (var i = 1; i <= 12; i++)
         {

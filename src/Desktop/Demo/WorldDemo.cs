@@ -63,6 +63,7 @@ public static class WorldDemo
             anim.Controller = controller;
             anim.Speed = 0.7f + 0.1f * (i % 4);
             star.AddComponent<StarPopper>();
+            if (i % 3 == 1) AddScoreLabel(star.Transform, i);
         }
 
         var panel = new GameObject("Panel");
@@ -92,6 +93,22 @@ public static class WorldDemo
 
         var caption = new GameObject("Caption");
         caption.AddComponent<DemoCaption>();
+    }
+
+    /// <summary>A world text over a star ("+1"…), drawn by the world pass, so it travels with the star.</summary>
+    private static void AddScoreLabel(Transform star, int i)
+    {
+        var label = new GameObject("Score Label");
+        label.Transform.SetParent(star);
+        label.Transform.LocalPosition = new Vector3(0, 0.42f, 0);
+        var text = label.AddComponent<WorldText>();
+        text.Text = $"+{1 + i / 3}";
+        text.Font = Fonts.Bold;
+        text.CharacterSize = 0.4f;
+        text.Anchor = WorldTextAnchor.LowerCenter;
+        var renderer = label.AddComponent<WorldTextRenderer>();
+        renderer.Color = new Color(190, 50, 40);
+        renderer.SortingOrder = 4;
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public sealed class AssetRegistry : IFrameService
     private readonly Dictionary<string, IAssetLoader> _loaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<(AssetHandle Handle, IAssetLoader? Loader, object? Value, string? Error)> _done = new();
     private readonly List<(AssetHandle Handle, Func<object> Factory)> _codeLoads = new();
+    private readonly Dictionary<(string Address, Type Type), AssetHandle> _prefetched = new();
     private int _inFlight;
 
     /// <summary>Assets folder chosen when no registry was given one: this, else MATHRACE_ASSETS_DIR, else the first
@@ -141,9 +142,23 @@ public sealed class AssetRegistry : IFrameService
     public AssetHandle<T> LoadAsync<T>(AssetReference? reference) where T : class =>
         reference is { RuntimeKeyIsValid: true } ? LoadAsync<T>(reference.Address!) : AssetHandle<T>.Empty();
 
+    /// <summary>
+    /// Starts loading <paramref name="address"/> as a <typeparamref name="T"/> ahead of time, for a screen that will
+    /// ask for it later: the next <see cref="LoadAsync{T}(string)"/> of that address and type takes this load (already
+    /// done, or still running) instead of reading the file again. Only that one load takes it; later ones read anew.
+    /// A second prefetch of the same asset before it is taken does nothing.
+    /// </summary>
+    public void Prefetch<T>(string address) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(address) || _prefetched.ContainsKey((address, typeof(T)))) return;
+        _prefetched[(address, typeof(T))] = LoadAsync<T>(address);
+    }
+
     /// <summary>Starts loading <paramref name="address"/> as a <typeparamref name="T"/>.</summary>
     public AssetHandle<T> LoadAsync<T>(string address) where T : class
     {
+        if (address is not null && _prefetched.Remove((address, typeof(T)), out var early) && early is AssetHandle<T> { IsValid: true } taken)
+            return taken;
         var handle = new AssetHandle<T>(address ?? "");
         if (string.IsNullOrWhiteSpace(address)) { Fail(handle, "empty address"); return handle; }
         if (_code.TryGetValue(address, out var factory))

@@ -329,6 +329,49 @@ public sealed class EngineHost : IDisposable
     /// (a signal handler asks this way).</summary>
     public void RequestQuit() => _quitRequested = true;
 
+    private readonly List<Func<bool>> _quitHolds = new();
+
+    /// <summary>The longest the quit waits, in real time, for work that holds it (<see cref="HoldQuitWhile"/>).</summary>
+    public TimeSpan QuitGrace { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Work that should end before the quit path runs, such as a player's save still on its way to a server: while
+    /// <paramref name="busy"/> says so, the loop driver keeps running frames after the quit was asked for, for at most
+    /// <see cref="QuitGrace"/>.
+    /// </summary>
+    public void HoldQuitWhile(Func<bool> busy) => _quitHolds.Add(busy);
+
+    /// <summary>True while some work holds the quit.</summary>
+    public bool IsQuitHeld
+    {
+        get
+        {
+            foreach (var busy in _quitHolds)
+            {
+                try { if (busy()) return true; }
+                catch (Exception e) { Log.Exception(e, "Quit hold"); }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frame"/> (one frame each) while the quit is held, for at most <see cref="QuitGrace"/>
+    /// of real time; the loop driver calls it between the end of its loop and <see cref="Shutdown"/>.</summary>
+    public void RunHeldFrames(Action frame)
+    {
+        if (!IsQuitHeld) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (IsQuitHeld)
+        {
+            if (sw.Elapsed >= QuitGrace)
+            {
+                Log.Warning($"Quitting with work still unfinished after {QuitGrace.TotalSeconds:F0} s.");
+                return;
+            }
+            frame();
+        }
+    }
+
     /// <summary>Tells awake behaviours about focus changes.</summary>
     public void NotifyFocus(bool focused)
     {

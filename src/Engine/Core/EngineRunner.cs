@@ -111,6 +111,13 @@ public sealed class EngineRunner : IDisposable
                     exit = 1;
                 }
             }
+            // A save still on its way gets a few more frames to arrive before the quit path.
+            Host.RunHeldFrames(() =>
+            {
+                Host.Step();
+                FramesRun++;
+                if (_options.Paced) pacer.Wait(Host.TargetFrameRate, runFree: false);
+            });
         }
         catch (Exception e)
         {

@@ -68,5 +68,18 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Quits as the loop driver does: the request, frames while work holds the quit (at most
+    /// <see cref="EngineHost.QuitGrace"/> of real time), then the ordered quit path.</summary>
+    public void Quit()
+    {
+        Host.RequestQuit();
+        Host.RunHeldFrames(() =>
+        {
+            Frame();
+            Thread.Sleep(1);
+        });
+        Host.Shutdown();
+    }
+
     public void Dispose() => Host.Dispose();
 }

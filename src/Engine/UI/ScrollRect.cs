@@ -6,6 +6,9 @@ namespace MathRace.Engine.UI;
 
 public enum MovementType { Unrestricted, Elastic, Clamped }
 
+/// <summary>Whether a scroll view's scroll bar stays shown, or hides while the content fits the view on its axis.</summary>
+public enum ScrollbarVisibility { Permanent, AutoHide }
+
 /// <summary>
 /// Scrolls a content rectangle inside a viewport by dragging (left button) and by the wheel. Elastic
 /// movement lets the content go past its edges and springs back; clamped keeps it inside. After a drag the
@@ -40,6 +43,66 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float ScrollSensitivity { get; set; } = 30f;
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
+
+    private Scrollbar? _horizontalScrollbar, _verticalScrollbar;
+    private readonly Action<float> _onHorizontalBar, _onVerticalBar;
+
+    public ScrollRect()
+    {
+        _onHorizontalBar = v => SetNormalizedPosition(v, 0);
+        _onVerticalBar = v => SetNormalizedPosition(v, 1);
+    }
+
+    /// <summary>
+    /// A scroll bar linked both ways: each late update sets its size (view ÷ content) and value (the normalised
+    /// position) without raising its event; moving it places the content.
+    /// </summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set => Link(ref _horizontalScrollbar, value, _onHorizontalBar);
+    }
+
+    /// <inheritdoc cref="HorizontalScrollbar"/>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set => Link(ref _verticalScrollbar, value, _onVerticalBar);
+    }
+
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get; set; } = ScrollbarVisibility.Permanent;
+    public ScrollbarVisibility VerticalScrollbarVisibility { get; set; } = ScrollbarVisibility.Permanent;
+
+    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> handler)
+    {
+        if (field == bar) return;
+        field?.OnValueChanged.RemoveListener(handler);
+        field = bar;
+        bar?.OnValueChanged.AddListener(handler);
+        if (Content is not null) { UpdateBounds(); UpdateScrollbars(); }
+    }
+
+    /// <summary>Brings the linked bars' sizes, values and visibility up to the content's position.</summary>
+    private void UpdateScrollbars()
+    {
+        UpdateScrollbar(_horizontalScrollbar, 0, HorizontalScrollbarVisibility);
+        UpdateScrollbar(_verticalScrollbar, 1, VerticalScrollbarVisibility);
+    }
+
+    private void UpdateScrollbar(Scrollbar? bar, int axis, ScrollbarVisibility visibility)
+    {
+        if (bar is null || bar.IsDestroyed) return;
+        var content = axis == 0 ? _contentBounds.Width : _contentBounds.Height;
+        var view = axis == 0 ? _viewBounds.Width : _viewBounds.Height;
+        var size = content > 0 ? Math.Clamp(view / content, 0f, 1f) : 1f;
+        bar.Size = size;
+        bar.SetValueWithoutNotify(Normalized(axis));
+        if (visibility == ScrollbarVisibility.AutoHide)
+        {
+            var show = size < 0.999f;
+            if (bar.GameObject.ActiveSelf != show) bar.GameObject.SetActive(show);
+        }
+    }
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
@@ -165,6 +228,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
         {
+            UpdateScrollbars();
             UpdatePrevData();
             OnValueChanged.Invoke(NormalizedPositionNoUpdate());
             UpdatePrevData();

@@ -131,16 +131,39 @@ public static class UiBuild
         return slider;
     }
 
-    /// <summary>A vertical scroll view: the root with a background, a masked "Viewport", and a "Content" column whose height fits its children.</summary>
-    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null) =>
-        ScrollView<ScrollRect>(name, parent, size, spacing, background);
+    /// <summary>Width of the scroll bar a scroll view gets.</summary>
+    public const float ScrollbarThickness = 20f;
 
-    /// <summary>A vertical scroll view whose scroll component is a <typeparamref name="T"/> (a scroll rect subclass).</summary>
-    public static T ScrollView<T>(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null) where T : ScrollRect, new()
+    /// <summary>A scroll bar: a rounded "Track" background with a "Sliding Area" holding the "Handle".</summary>
+    public static Scrollbar Scrollbar(string name, Transform parent, Vector2 size, ScrollbarDirection direction = ScrollbarDirection.BottomToTop)
+    {
+        var track = Image(name, parent, size, Track);
+        var thickness = direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom ? size.X : size.Y;
+        track.CornerRadius = thickness / 2f;
+        var area = Stretch("Sliding Area", track.Transform, 3, 3, 3, 3);
+        var handle = Image("Handle", area, Vector2.Zero, Knob);
+        handle.CornerRadius = (thickness - 6f) / 2f;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.Direction = direction;
+        bar.TargetGraphic = handle;
+        bar.HandleRect = handle.RectTransform;
+        return bar;
+    }
+
+    /// <summary>A vertical scroll view: the root with a background, a masked "Viewport", and a "Content" column whose height fits its children.</summary>
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null, bool scrollbar = false) =>
+        ScrollView<ScrollRect>(name, parent, size, spacing, background, scrollbar);
+
+    /// <summary>
+    /// A vertical scroll view whose scroll component is a <typeparamref name="T"/> (a scroll rect subclass); with
+    /// <paramref name="scrollbar"/>, a "Scrollbar Vertical" along its right edge, linked to it and hidden while the
+    /// content fits.
+    /// </summary>
+    public static T ScrollView<T>(string name, Transform parent, Vector2 size, float spacing = 8, Color? background = null, bool scrollbar = false) where T : ScrollRect, new()
     {
         var bg = Image(name, parent, size, background ?? new Color(240, 243, 247));
         bg.CornerRadius = 12f;
-        var viewport = Stretch("Viewport", bg.Transform, 6, 6, 6, 6);
+        var viewport = Stretch("Viewport", bg.Transform, 6, 6, scrollbar ? 10 + ScrollbarThickness : 6, 6);
         viewport.GameObject.AddComponent<RectMask>();
         viewport.GameObject.AddComponent<NonDrawingGraphic>();
         var content = GameObject.Create<RectTransform>("Content", viewport);
@@ -157,6 +180,17 @@ public static class UiBuild
         scroll.Viewport = viewport;
         scroll.Content = crt;
         scroll.Horizontal = false;
+        if (scrollbar)
+        {
+            var bar = Scrollbar("Scrollbar Vertical", bg.Transform, new Vector2(ScrollbarThickness, ScrollbarThickness));
+            var rt = bar.RectTransform;
+            rt.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
+            rt.Pivot = new Vector2(1, 0.5f);
+            rt.SizeDelta = new Vector2(ScrollbarThickness, -12);
+            rt.AnchoredPosition = new Vector2(-5, 0);
+            scroll.VerticalScrollbar = bar;
+            scroll.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
+        }
         return scroll;
     }
 

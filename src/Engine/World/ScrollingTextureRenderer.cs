@@ -59,14 +59,25 @@ public sealed class ScrollingTextureRenderer : WorldRenderer
         return n;
     }
 
+    /// <summary>The layer's box, centred on its object; empty without a texture.</summary>
+    public override RectF WorldBounds
+    {
+        get
+        {
+            if (Texture is null) return default;
+            var scale = Transform.LossyScale;
+            var size = Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            var p = Transform.Position;
+            return new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
+        }
+    }
+
     public override void Draw(IRenderer renderer, Camera camera)
     {
         var tex = Texture;
         if (tex is null || Color.A == 0) return;
-        var scale = Transform.LossyScale;
-        var size = Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        var p = Transform.Position;
-        var box = new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
+        var box = WorldBounds;
+        var size = box.Size;
         if (!camera.IsVisible(box)) return;
         var topLeft = camera.WorldToScreen(new Vector2(box.X, box.YMax));
         var ppu = camera.PixelsPerUnit;

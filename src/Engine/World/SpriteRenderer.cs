@@ -27,7 +27,7 @@ public sealed class SpriteRenderer : WorldRenderer, ISpriteTarget
     public Vector2 Size { get; set; } = Vector2.One;
 
     /// <summary>The world rectangle covered, ignoring rotation (minimum corner bottom-left).</summary>
-    public RectF WorldBounds
+    public override RectF WorldBounds
     {
         get
         {

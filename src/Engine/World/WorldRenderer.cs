@@ -39,6 +39,9 @@ public abstract class WorldRenderer : Behaviour
         }
     }
 
+    /// <summary>The world rectangle it covers, ignoring rotation (minimum corner bottom-left); empty when there is nothing to draw.</summary>
+    public virtual RectF WorldBounds => default;
+
     /// <summary>Draws this renderer through <paramref name="renderer"/> as seen by <paramref name="camera"/>.</summary>
     public abstract void Draw(IRenderer renderer, Camera camera);
 

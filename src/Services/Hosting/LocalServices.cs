@@ -84,6 +84,9 @@ public static class LocalServices
             throw new ServicesStartException($"The services data folder \"{dataDir}\" cannot be used: {e.Message}");
         }
 
+        // The content is read and checked (a good part of the start) while the host is built.
+        var contentLoad = Task.Run(() => options.ContentDir is { } dir ? ContentStore.LoadDirectory(dir) : ContentStore.LoadEmbedded(), cancellationToken);
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LocalServices).Assembly.GetName().Name, ContentRootPath = dataDir, EnvironmentName = Environments.Production,
@@ -124,7 +127,9 @@ public static class LocalServices
         ContentStore content;
         try
         {
-            content = options.ContentDir is { } dir ? ContentStore.LoadDirectory(dir) : ContentStore.LoadEmbedded();
+            // Waited for rather than awaited: the start goes on on the caller's thread, as it did before the
+            // content was read beside it (callers such as tests keep thread-bound state across the call).
+            content = contentLoad.GetAwaiter().GetResult();
         }
         catch (ContentException e)
         {

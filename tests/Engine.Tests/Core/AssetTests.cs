@@ -43,6 +43,24 @@ public class AssetTests : IDisposable
     private bool Wait(AssetHandle handle) => _h.RunUntil(() => handle.IsDone, TimeSpan.FromSeconds(10));
 
     [Fact]
+    public void A_prefetched_asset_is_taken_once_by_the_next_load_of_its_address_and_type_and_later_loads_read_anew()
+    {
+        _assets.Prefetch<LevelData>("data/level.json");
+        Assert.True(_h.RunUntil(() => _assets.InFlight == 0, TimeSpan.FromSeconds(10)));
+        _h.Frames(2);
+        File.WriteAllText(Path.Combine(_assets.Root!, "data", "level.json"), "{ \"name\": \"Beach\" }");
+
+        var asText = _assets.LoadAsync<string>("data/level.json"); // another type: its own read
+        var first = _assets.LoadAsync<LevelData>("data/level.json");
+        var second = _assets.LoadAsync<LevelData>("data/level.json");
+        Assert.True(first.IsDone); // read ahead: nothing left to wait for
+        Assert.Equal("Forest", first.Result!.Name);
+        Assert.True(Wait(second) && Wait(asText));
+        Assert.Equal("Beach", second.Result!.Name);
+        Assert.Contains("Beach", asText.Result);
+    }
+
+    [Fact]
     public void Json_data_asset_loads_into_its_class_and_completes_on_a_later_frame()
     {
         var handle = _assets.LoadAsync<LevelData>("data/level.json");

@@ -67,6 +67,32 @@ public class RunnerTests
         Assert.True(runner.Host.HasShutDown);
     }
 
+    [Theory]
+    [InlineData("clears after 4 frames", 7)]   // the quit waits exactly as long as the work
+    [InlineData("never clears", -1)]           // the grace ends the wait
+    [InlineData("throws", 3)]                  // a broken hold is logged and holds nothing
+    public void Work_that_holds_the_quit_gets_frames_until_it_ends_within_the_grace(string hold, int framesRun)
+    {
+        using var runner = new EngineRunner(new EngineRunnerOptions { Paced = false });
+        runner.Host.QuitGrace = TimeSpan.FromMilliseconds(100);
+        runner.Host.Scenes.Register("Start", _ => new GameObject("q").AddComponent<QuitAt>().Frame = 3);
+        runner.Host.HoldQuitWhile(() => hold switch
+        {
+            "clears after 4 frames" => Time.FrameCount < 7,
+            "throws" => throw new InvalidOperationException("broken"),
+            _ => true,
+        });
+        var warnings = new List<string>();
+        void Sink(LogType type, string message) { if (type != LogType.Info) warnings.Add(message); }
+        Log.AddSink(Sink);
+        try { Assert.Equal(0, runner.Run()); }
+        finally { Log.RemoveSink(Sink); }
+        Assert.True(runner.Host.HasShutDown);
+        if (framesRun > 0) Assert.Equal(framesRun, runner.FramesRun);
+        else Assert.True(runner.FramesRun > 3);
+        Assert.Equal(hold != "clears after 4 frames", warnings.Count > 0);
+    }
+
     [Fact]
     public void Window_drives_rendering_focus_pause_close_and_the_screenshot()
     {

@@ -119,10 +119,13 @@ public class WidgetTests
         Assert.Equal(1f, s.FillRect!.AnchorMax.X, 3);
     }
 
-    private static ScrollRect ScrollList(UiFixture f, int items, MovementType movement = MovementType.Elastic)
+    /// <summary>
+    /// Viewport 300×200 (inset 6 → 288×188; narrower with a scroll bar, as high); 20 items of 50 with spacing 10 →
+    /// content 1190 high.
+    /// </summary>
+    internal static ScrollRect ScrollList(UiFixture f, int items, MovementType movement = MovementType.Elastic, bool scrollbar = false)
     {
-        // Viewport 300×200 (inset 6 → 288×188); 20 items of 50 with spacing 10 → content 1190 high.
-        var scroll = UiBuild.ScrollView("scroll", f.Root, new Vector2(300, 200), spacing: 10);
+        var scroll = UiBuild.ScrollView("scroll", f.Root, new Vector2(300, 200), spacing: 10, scrollbar: scrollbar);
         scroll.MovementType = movement;
         for (var i = 0; i < items; i++)
         {

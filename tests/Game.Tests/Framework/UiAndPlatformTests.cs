@@ -54,6 +54,44 @@ public sealed class UiHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_world_text_fades_through_its_renderers_colour_and_ends_on_the_end_alpha()
+    {
+        var label = new GameObject("Score");
+        var text = label.AddComponent<MathRace.Engine.World.WorldText>();
+        var renderer = label.AddComponent<MathRace.Engine.World.WorldTextRenderer>();
+        renderer.Color = new MathRace.Engine.Rendering.Color(40, 160, 90, 255);
+        var runner = new GameObject("Runner").AddComponent<CoroutineRunner.InternalRunner>();
+        var done = 0;
+        _f.Headless.FrameSeconds = 0.1f;
+
+        text.FadeOut(runner, 0.5f, callback: () => done++);
+        Assert.Equal(1f, renderer.Color.Alpha);
+        _f.Frames(4);
+        Assert.Equal(0, done);
+        _f.Frame();
+
+        Assert.Equal(1, done);
+        Assert.Equal((40, 160, 90, 0), (renderer.Color.R, renderer.Color.G, renderer.Color.B, renderer.Color.A));
+        text.FadeIn(runner, 0.3f, useUnscalledTime: true);
+        _f.Frames(3);
+        Assert.Equal(1f, renderer.Color.Alpha);
+    }
+
+    [Fact]
+    public void A_world_text_without_a_renderer_warns_and_never_calls_back()
+    {
+        var text = new GameObject("Bare").AddComponent<MathRace.Engine.World.WorldText>();
+        var runner = new GameObject("Runner").AddComponent<CoroutineRunner.InternalRunner>();
+        var done = false;
+
+        text.Fade(runner, 0f, 1f, 0.2f, callback: () => done = true);
+        _f.Frames(10);
+
+        Assert.False(done);
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Text == "The world text on Bare has no renderer: it cannot fade.");
+    }
+
+    [Fact]
     public void A_created_child_covers_its_parent()
     {
         var parent = Rect("Parent", new Vector2(300, 200));
@@ -95,6 +133,69 @@ public sealed class UiHelperTests : IDisposable
         else if (vertical) scroll.SnapToChildVertically(item);
         else scroll.SnapToChildHorizontally(item);
         Assert.Equal(new Vector2(x, y), content.AnchoredPosition);
+    }
+
+    /// <summary>Items 50 high with spacing 10 in a 1190-high column: item i spans 60 i .. 60 i + 50 from the top.</summary>
+    [Theory]
+    [InlineData(0, 1f)]                     // upper half: measured at its top corner
+    [InlineData(5, 1f - 300f / 1190f)]
+    [InlineData(10, 1f - 650f / 1190f)]     // lower half: measured at its bottom corner
+    [InlineData(19, 0f)]
+    public void The_vertical_scroll_bar_is_moved_to_show_a_child(int index, float expected)
+    {
+        var canvas = Canvas.Create();
+        var scroll = UiBuild.ScrollView("List", canvas.Transform, new Vector2(300, 200), spacing: 10, scrollbar: true);
+        for (var i = 0; i < 20; i++)
+            UiBuild.Image($"Item {i}", scroll.Content!, new Vector2(0, 50), MathRace.Engine.Rendering.Color.White)
+                .GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        _f.Frame();
+
+        scroll.UpdateVerticalScrollbarValue((RectTransform)scroll.Content!.GetChild(index));
+
+        Assert.Equal(expected, scroll.VerticalScrollbar!.Value, 3);
+        Assert.Equal(expected, scroll.VerticalNormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void The_scroll_bar_helpers_leave_a_view_without_that_bar_or_without_content_size_alone()
+    {
+        var canvas = Canvas.Create();
+        var scroll = UiBuild.ScrollView("List", canvas.Transform, new Vector2(300, 200));
+        var item = UiBuild.Image("Item", scroll.Content!, new Vector2(0, 50), MathRace.Engine.Rendering.Color.White).RectTransform;
+        _f.Frame();
+        var before = scroll.Content!.AnchoredPosition;
+        scroll.UpdateVerticalScrollbarValue(item);
+        scroll.UpdateHorizontalScrollbarValue(item);
+        Assert.Equal(before, scroll.Content.AnchoredPosition);
+
+        var bar = UiBuild.Scrollbar("Bar", canvas.Transform, new Vector2(200, 20), ScrollbarDirection.LeftToRight);
+        scroll.HorizontalScrollbar = bar;
+        scroll.Content.SizeDelta = new Vector2(-scroll.Viewport.Width, scroll.Content.SizeDelta.Y); // no width left
+        bar.SetValueWithoutNotify(0.3f);
+        scroll.UpdateHorizontalScrollbarValue(item);
+        Assert.Equal(0.3f, bar.Value);
+    }
+
+    [Fact]
+    public void The_horizontal_scroll_bar_value_is_one_less_the_childs_share_of_the_width()
+    {
+        var canvas = Canvas.Create();
+        var view = Rect("View", new Vector2(400, 100), canvas.Transform);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Rect("Content", new Vector2(1000, 100), view);
+        content.Pivot = new Vector2(0, 0.5f);
+        var item = Rect("Item", new Vector2(100, 100), content);
+        item.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        item.Pivot = new Vector2(0, 0.5f);
+        item.AnchoredPosition = new Vector2(250, 0);
+        scroll.Content = content;
+        scroll.Vertical = false;
+        var bar = UiBuild.Scrollbar("Bar", canvas.Transform, new Vector2(400, 20), ScrollbarDirection.LeftToRight);
+        scroll.HorizontalScrollbar = bar;
+
+        scroll.UpdateHorizontalScrollbarValue(item);
+
+        Assert.Equal(0.75f, bar.Value, 3);
     }
 
     [Fact]

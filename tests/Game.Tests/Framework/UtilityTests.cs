@@ -1,6 +1,7 @@
 using System.Numerics;
 using MathRace.Engine;
 using MathRace.Engine.Rendering;
+using MathRace.Engine.World;
 using MathRace.QLFramework;
 
 namespace MathRace.Tests.Framework;
@@ -159,6 +160,42 @@ public sealed class ExtensionTests
         headless.Frame();
         Assert.Equal(0, parent.Transform.ChildCount);
         ((GameObject?)null).DestroyChildren();
+    }
+
+    /// <summary>A 100×100 texture at 100 pixels a unit: a 1×1 sprite centred on its object.</summary>
+    private static SpriteRenderer Square(string name, Transform parent, Vector2 at)
+    {
+        var go = GameObject.Create(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(new Texture(100, 100), pixelsPerUnit: 100);
+        return sr;
+    }
+
+    [Fact]
+    public void A_collider_fitted_to_the_children_spans_their_renderers_and_the_object_is_recentred()
+    {
+        using var headless = new HeadlessHost();
+        var root = new GameObject("Rabbit");
+        root.Transform.LocalPosition = new Vector3(2, 1, 0);
+        root.Transform.LocalRotation = 30f;
+        Square("Head", root.Transform, new Vector2(0, 1));
+        Square("Feet", root.Transform, new Vector2(3, -1));
+        GameObject.Create("Empty", root.Transform).AddComponent<SpriteRenderer>(); // nothing to draw: not counted
+        var bc = root.AddComponent<BoxCollider>();
+
+        root.FitColliderToChildren(bc);
+
+        // Unrotated, the squares cover x 1.5..5.5 and y -0.5..2.5: centre (3.5, 1) is 1.5, 0 from the object.
+        Assert.Equal(new Vector2(4, 3), bc.Size);
+        Assert.Equal(Vector2.Zero, bc.Center);
+        Assert.Equal(new Vector3(-1.5f, 0, 0), root.Transform.LocalPosition);
+        Assert.Equal(30f, root.Transform.LocalRotation, 3);
+
+        var bare = new GameObject("Bare");
+        var none = bare.AddComponent<BoxCollider>();
+        bare.FitColliderToChildren(none);
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (none.Center, none.Size));
     }
 
     [Fact]

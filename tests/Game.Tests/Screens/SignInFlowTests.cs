@@ -46,10 +46,31 @@ public sealed class SignInFlowTests : KitTestBase
     }
 
     [Fact]
+    public void A_sign_in_screen_built_before_its_services_are_up_fetches_nothing_until_they_are()
+    {
+        var up = false;
+        BrevantaLogin.StartWhen = () => up;
+        try
+        {
+            Assert.True(Pump(() => Active == SceneNames.CreateUser), "no sign-in scene: " + Active);
+            Host.Frames(10);
+            var login = GameObject.FindObjectsOfType<BrevantaLogin>().Single();
+            Assert.False(login.isAwaken);
+            Assert.Empty(Http.Requests);
+
+            up = true;
+            Assert.True(Pump(() => Global.CDN_INITIALIZED && !Global.UI.IsLoading()), "start-up content not downloaded");
+            Assert.True(login.isIntialized);
+        }
+        finally { BrevantaLogin.StartWhen = null; }
+    }
+
+    [Fact]
     public void A_new_player_plays_without_an_account_and_reaches_the_main_menu()
     {
         SignInScreenReady();
         Assert.True(_ui.IsTextVisible("Jouer sans compte"));
+        Assert.True(GameObject.FindObjectsOfType<MainMenuPreload>().Single().Done); // the menu below is built over what it read ahead
 
         Click("Play Without Account");
         Assert.True(Pump(() => Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition), "no main menu: " + Active);
@@ -68,6 +89,29 @@ public sealed class SignInFlowTests : KitTestBase
         _ui.PressKey(Key.Escape);
         Host.Frames(40);
         Assert.False(GameObject.FindObjectsOfType<LogOutController>(true).Single().IsShown);
+    }
+
+    [Fact]
+    public void On_the_way_to_the_main_menu_the_loading_screen_shows_at_once_over_its_own_picture_and_still_fades_out()
+    {
+        SignInScreenReady();
+        Click("Play Without Account");
+        var scenes = new List<string>();
+        var inAlphas = new List<float>();
+        var outAlphas = new List<float>();
+        Assert.True(Pump(() =>
+        {
+            foreach (var name in new[] { SceneNames.LoginTransition, SceneNames.Loading, SceneNames.MainMenu })
+                if (Host.Host.Scenes.GetSceneByName(name) is not null && !scenes.Contains(name)) scenes.Add(name);
+            if (GameObject.FindObjectsOfType<LoadingSceneController>().SingleOrDefault() is { } loading)
+                (scenes.Contains(SceneNames.MainMenu) ? outAlphas : inAlphas).Add(loading.GameObject.GetComponent<ElementGroup>()!.Alpha);
+            return Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition;
+        }), "no main menu: " + Active);
+
+        Assert.Equal(new[] { SceneNames.LoginTransition, SceneNames.Loading, SceneNames.MainMenu }, scenes);
+        Assert.NotEmpty(inAlphas);
+        Assert.All(inAlphas, a => Assert.Equal(1f, a)); // no fade-in: the picture under it is its own
+        Assert.Contains(outAlphas, a => a is > 0f and < 1f); // the fade-out over the menu
     }
 
     [Fact]
@@ -94,6 +138,7 @@ public sealed class SignInFlowTests : KitTestBase
         Assert.True(Pump(() => Active == SceneNames.MainMenu && !QLSceneManager.IsInTransition, 30), "no main menu: " + Active);
         Assert.Equal(account.Uid, Global.USER!.uid);
         Assert.Equal(account.Email, Prefs.GetString(BrevantaLogin.RECOVER_NAME_KEY));
+        Assert.NotEmpty(Credentials.Read(FirebaseDriver.REFRESH_TOKEN_KEY)); // the next start offers to continue the session
 
         Click("Profile");
         Host.Frames(40);

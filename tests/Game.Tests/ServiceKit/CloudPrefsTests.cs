@@ -38,6 +38,24 @@ public sealed class CloudPrefsTests : KitServicesTestBase
         Assert.Equal(3, doc["coins"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void Quitting_right_after_a_change_waits_for_its_writes_and_the_follow_up()
+    {
+        var account = Fx.NewAccount();
+        SignIn(Fx.Services, account);
+        var prefs = Global.OnlinePlayerPrefs;
+        prefs.SetString("FBLevel_1", "won");
+        prefs.SetInt("coins", 30); // queued behind the first write
+        Assert.True(prefs.IsSaving);
+
+        Host.Quit(); // the window closed in the same frame
+
+        Assert.False(prefs.IsSaving);
+        var doc = Document(account.Uid);
+        Assert.Equal("won", doc["FBLevel_1"]?.GetValue<string>());
+        Assert.Equal(30, doc["coins"]?.GetValue<int>());
+    }
+
     [Theory]
     [InlineData("set")]
     [InlineData("delete")]

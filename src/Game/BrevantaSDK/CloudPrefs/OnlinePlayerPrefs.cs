@@ -194,6 +194,9 @@ public sealed class OnlinePlayerPrefs
 
     // ---------- save ----------
 
+    /// <summary>True while a signed-in player's write is on its way to the cloud, or queued behind one.</summary>
+    public bool IsSaving => saveRequestCount > 0 && SignedIn && !Global.IsOffline();
+
     public void Save()
     {
         if (SavingDisabled)

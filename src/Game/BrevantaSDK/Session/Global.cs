@@ -208,9 +208,22 @@ public static partial class Global
             {
                 oPP = new OnlinePlayerPrefs();
                 oPP.OnPlayerDisconnected += Disconnect;
+                HoldQuitWhileSaving();
             }
             return oPP;
         }
+    }
+
+    /// <summary>Marks a host whose quit already waits for the player's cloud saves.</summary>
+    private sealed class QuitWaitsForSaves;
+
+    /// <summary>A player who quits right after earning something keeps it: the quit waits (a little) for the cloud
+    /// preferences' writes on their way, and for the follow-up writes queued behind them.</summary>
+    private static void HoldQuitWhileSaving()
+    {
+        if (EngineHost.CurrentOrNull is not { } host || host.GetService<QuitWaitsForSaves>() is not null) return;
+        host.SetService(new QuitWaitsForSaves());
+        host.HoldQuitWhile(static () => oPP is { IsSaving: true });
     }
 
     /// <summary>The session's cloud preferences when they exist, without creating them.</summary>
@@ -429,6 +442,10 @@ public static partial class Utils
         }
         return MathRace.Engine.Platform.UrlOpener.Open(url);
     }
+
+    /// <summary>The object's lazy image loader, added when it has none.</summary>
+    public static LazyImageLoader GetLazyImageLoader(MathRace.Engine.GameObject target) =>
+        target.GetComponent<LazyImageLoader>() ?? target.AddComponent<LazyImageLoader>();
 
     /// <summary>Whole seconds as "m:ss" (75.9 → "1:15").</summary>
     public static string FormatTimeInString(float seconds)

@@ -143,6 +143,14 @@ public sealed class BrevantaLogin : Behaviour
     /// <summary>True once the move to the main menu started (tests and the screen read it).</summary>
     public bool MovingToMainMenu { get; private set; }
 
+    /// <summary>
+    /// What must hold before the screen starts its work (the configuration fetch): the executable waits here for
+    /// the services it starts beside the first frames, so the screen is built meanwhile. Null: it starts at once.
+    /// </summary>
+    public static Func<bool>? StartWhen { get; set; }
+
+    private bool _waitingToStart;
+
     protected override void Awake()
     {
         Global.InitialScreenOrientation = KitScreenOrientation.LandscapeLeft;
@@ -152,6 +160,17 @@ public sealed class BrevantaLogin : Behaviour
     protected override void Start()
     {
         if (!ShouldAutoInitialize) return;
+        if (StartWhen is { } ready && !ready())
+        {
+            _waitingToStart = true;
+            return;
+        }
+        StartScreenWork();
+    }
+
+    private void StartScreenWork()
+    {
+        _waitingToStart = false;
         InitializeLoadingScreen();
         Initialize();
         PostInitialize();
@@ -289,6 +308,7 @@ public sealed class BrevantaLogin : Behaviour
 
     protected override void Update()
     {
+        if (_waitingToStart && (StartWhen?.Invoke() ?? true)) StartScreenWork();
         if (!isAwaken || !isIntialized) return;
         Global.SendAppOpenedTelemetry();
         ShowSessionRecover();
@@ -304,6 +324,9 @@ public sealed class BrevantaLogin : Behaviour
     private void RememberCredentials()
     {
         var prefs = KitStorage.Prefs;
+        // "Remember me" keeps the session itself too: the driver stores the refresh token only while it is on, so
+        // the next start offers to continue the session; off, the stored token is forgotten.
+        _driver?.RememberSession = rememberUser is { IsOn: true };
         if (rememberUser is { IsOn: true })
         {
             prefs.SetString(RECOVER_NAME_KEY, username?.Value ?? string.Empty);

@@ -1,4 +1,7 @@
+using System.Numerics;
 using MathRace.Engine;
+using MathRace.Engine.Rendering;
+using MathRace.Engine.World;
 
 namespace MathRace.QLFramework;
 
@@ -11,6 +14,39 @@ public static class SceneObjectExtension
         parent.Layer = layer;
         if (!includeChildren) return;
         foreach (var child in parent.Transform.Children) child.GameObject.SetLayer(layer, true);
+    }
+
+    /// <summary>
+    /// Fits <paramref name="bc"/> around every renderer on and below the object (unrotated while measuring), then moves
+    /// the object so that the box's centre lands on its parent's origin and leaves the box centred on the object. A
+    /// renderer with nothing to draw adds nothing; with none at all the box's centre and size become 0.
+    /// </summary>
+    public static void FitColliderToChildren(this GameObject parent, BoxCollider bc)
+    {
+        var transform = parent.Transform;
+        var rotation = transform.Rotation;
+        transform.Rotation = 0f;
+        RectF? bounds = null;
+        foreach (var renderer in parent.GetComponentsInChildren<WorldRenderer>())
+        {
+            var b = renderer.WorldBounds;
+            if (b.Width <= 0f && b.Height <= 0f) continue;
+            bounds = bounds is { } merged ? RectF.FromMinMax(Vector2.Min(merged.Min, b.Min), Vector2.Max(merged.Max, b.Max)) : b;
+        }
+        if (bounds is { } box)
+        {
+            var position = transform.Position;
+            bc.Center = box.Center - new Vector2(position.X, position.Y);
+            bc.Size = box.Size;
+        }
+        else
+        {
+            bc.Center = Vector2.Zero;
+            bc.Size = Vector2.Zero;
+        }
+        transform.Rotation = rotation;
+        transform.LocalPosition = new Vector3(-bc.Center, transform.LocalPosition.Z);
+        bc.Center = Vector2.Zero;
     }
 
     /// <summary>Destroys every direct child object (at the end of the frame); an absent object is ignored.</summary>

@@ -92,6 +92,13 @@ public sealed class CDNAuthentication
 
     public KeyValuePair<string, string> IdentificationHeader => new("Authorization", TokenType + " " + Token);
 
+    /// <summary>Puts the identification header (token type, blank, token) on a request.</summary>
+    public void AddIdentificationHeaderTo(MathRace.Engine.Web.WebRequest request)
+    {
+        var (name, value) = IdentificationHeader;
+        request.SetRequestHeader(name, value);
+    }
+
     /// <summary>Reads a token reply; all of "access_token", "scope" and "token_type" are required.</summary>
     public bool Connect(string body)
     {

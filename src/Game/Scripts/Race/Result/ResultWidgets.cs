@@ -96,17 +96,21 @@ public class ResultRanking : Behaviour
 
     public void SetResultRanking(Sprite? trophy, int stars)
     {
-        if (_rankingImage is not null)
-        {
-            _rankingImage.Sprite = trophy;
-            _rankingImage.Enabled = trophy is not null;
-        }
+        SetRankingImage(trophy);
         for (var i = 0; i < _starsContainer.Count; i++)
         {
             var earned = i < stars;
             _starsContainer[i].Enabled = earned;
             if (i < _emptyStarsContainer.Count) _emptyStarsContainer[i].Enabled = !earned;
         }
+    }
+
+    /// <summary>Sets the trophy picture alone (none hides it).</summary>
+    public void SetRankingImage(Sprite? trophy)
+    {
+        if (_rankingImage is null) return;
+        _rankingImage.Sprite = trophy;
+        _rankingImage.Enabled = trophy is not null;
     }
 }
 

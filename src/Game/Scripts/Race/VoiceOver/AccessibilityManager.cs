@@ -55,8 +55,10 @@ public sealed class AccessibilityManager : QLMonoSingleton<AccessibilityManager>
         }
         // Without a library (it failed to load) there is nothing to read; the race goes on silently.
         if (!_isInit || VoiceOverSoundLibrary is null) return;
-        _sequenceRoutine = StartRoutine(Read(VoiceOverUtils.BuildVoiceOverOperation(VoiceOverSoundLibrary, operation)));
+        _sequenceRoutine = StartRoutine(Read(GetVoiceOverFor(operation)));
     }
+
+    private List<AudioClip?> GetVoiceOverFor(MathOperation operation) => VoiceOverUtils.BuildVoiceOverOperation(VoiceOverSoundLibrary!, operation);
 
     public void StopVoiceOver()
     {

@@ -27,7 +27,9 @@ public static class ScreenKit
     public const float TitleText = 48, ButtonText = 34, BodyText = 28, SmallText = 24;
     public static readonly Vector2 MainButton = new(300, 110), WideButton = new(420, 96), IconButtonSize = new(84, 84);
 
-    private static readonly Vector4 ButtonBorder = new(36, 30, 36, 36);
+    public static readonly Vector4 ButtonBorder = new(36, 30, 36, 36);
+    /// <summary>The nine-slice border of the slider's track and fill.</summary>
+    public static readonly Vector4 SliderBorder = new(12, 12, 12, 12);
     private static readonly Vector4 PanelBorder = new(40, 40, 40, 40);
 
     /// <summary>A landscape screen canvas (1280 × 720 reference), over the whole window.</summary>
@@ -131,7 +133,7 @@ public static class ScreenKit
 
         static void Dress(Image? image, string address)
         {
-            if (image is null || RaceArt.Sprite(address, new Vector4(12, 12, 12, 12)) is not { } sprite) return;
+            if (image is null || RaceArt.Sprite(address, SliderBorder) is not { } sprite) return;
             image.Sprite = sprite;
             image.Type = ImageType.Sliced;
             image.Color = Color.White;

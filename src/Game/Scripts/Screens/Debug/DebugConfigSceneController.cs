@@ -92,16 +92,10 @@ public sealed class DebugConfigSceneController : QLSceneController
         if (Boot.State == Boot.BootState.CreatedSystems) GameBoot.StartLoadingSystems();
     }
 
-    /// <summary>Leaves the event and opens the sign-in scene without a loading screen, once the executable lets the flow on.</summary>
+    /// <summary>Leaves the event and opens the sign-in scene without a loading screen.</summary>
     public void GoToFirstSceneAfterBoot()
     {
         QLFrameworkEventManager.Instance.OnSystemsReady -= GoToFirstSceneAfterBoot;
-        StartRoutine(LoadSignInWhenAllowed());
-    }
-
-    private static IEnumerator LoadSignInWhenAllowed()
-    {
-        while (!BootSceneController.ProceedWhen()) yield return null;
         SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
     }
 

@@ -36,9 +36,6 @@ public sealed class BootSceneController : Behaviour
 {
     public const int AndroidFpsTarget = 60;
 
-    /// <summary>What must hold before the sign-in scene may load (the executable waits for its services here).</summary>
-    public static Func<bool> ProceedWhen { get; set; } = static () => true;
-
     /// <summary>
     /// The debug branch (off unless the executable switches it on): the boot holds after creating its systems and
     /// the debug configuration scene opens; its Apply resumes the boot and goes on to the sign-in scene.
@@ -72,12 +69,6 @@ public sealed class BootSceneController : Behaviour
     {
         Logger.Debug(LoggerChannels.BOOT, "Loading Main menu");
         QLFrameworkEventManager.Instance.OnSystemsReady -= OnSystemsReadyGoToMainMenu;
-        StartRoutine(LoadSignInWhenReady());
-    }
-
-    private IEnumerator LoadSignInWhenReady()
-    {
-        while (!ProceedWhen()) yield return null;
         SceneNames.Load(SceneNames.CreateUser, showLoadingScreen: false);
     }
 
@@ -173,19 +164,29 @@ public sealed class LoginTransitionSceneController : QLSceneController
     }
 }
 
-/// <summary>The loading scene: its canvas fades in on the way in and out on the way out.</summary>
+/// <summary>Marks a screen that draws the loading screen's own picture (a loading screen fading in over it shows nothing new).</summary>
+public sealed class LoadingPictureScreen : Behaviour
+{
+}
+
+/// <summary>
+/// The loading scene: its canvas fades in on the way in and out on the way out. Over a screen that already shows its
+/// picture (<see cref="LoadingPictureScreen"/>) the fade-in would change no pixel: it ends at once.
+/// </summary>
 public sealed class LoadingSceneController : QLSceneController
 {
     public AnimatedCanvasGroup? _animatedCanvas;
 
-    public override IEnumerator PlaySceneIntroAnimation() => Play(StandardAnimations.FadeInName);
+    public override IEnumerator PlaySceneIntroAnimation() =>
+        Play(StandardAnimations.FadeInName, atOnce: GameObject.FindObjectsOfType<LoadingPictureScreen>().Count > 0);
 
-    public override IEnumerator PlaySceneOutroAnimation() => Play(StandardAnimations.FadeOutName);
+    public override IEnumerator PlaySceneOutroAnimation() => Play(StandardAnimations.FadeOutName, atOnce: false);
 
-    private IEnumerator Play(string animation)
+    private IEnumerator Play(string animation, bool atOnce)
     {
         if (_animatedCanvas is null) yield break;
         _animatedCanvas.PlayAnimation(animation);
+        if (atOnce) _animatedCanvas.EndAllAnimations();
         while (_animatedCanvas.IsPlaying) yield return null;
     }
 

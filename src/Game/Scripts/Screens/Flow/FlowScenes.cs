@@ -94,10 +94,13 @@ public static class FlowScenes
         canvas.GameObject.AddComponent<VideoRecorderSceneController>()._videoPlayer = player;
     }
 
+    /// <summary>Shows the loading screen's picture from its first frame: the main menu's loading screen then fades in over
+    /// the same picture, which changes nothing on screen, so it appears at once.</summary>
     private static void BuildLoginTransition(Scene scene)
     {
         var canvas = ScreenKit.LandscapeCanvas("Login Transition");
-        UiBuild.Stretch("Background", canvas.RectTransform).GameObject.AddComponent<Image>().Color = ScreenKit.Cream;
+        LoadingPicture(canvas.RectTransform);
+        canvas.GameObject.AddComponent<LoadingPictureScreen>();
         canvas.GameObject.AddComponent<LoginTransitionSceneController>();
     }
 
@@ -105,16 +108,20 @@ public static class FlowScenes
     private static void BuildLoading(Scene scene)
     {
         var canvas = ScreenKit.LandscapeCanvas("Loading", sortingOrder: 100);
-        var root = canvas.RectTransform;
         var controller = canvas.GameObject.AddComponent<LoadingSceneController>();
+        LoadingPicture(canvas.RectTransform);
+        controller._animatedCanvas = StandardAnimations.AddFadeAnimations(canvas.GameObject);
+    }
+
+    /// <summary>The loading background, the logo, a turning wheel and "Loading…".</summary>
+    private static void LoadingPicture(RectTransform root)
+    {
         ScreenKit.Background(root, "ui/loading/loading_background.png", ScreenKit.Cream);
-        var logo = RaceUi.Picture("Logo", root, ScreenKit.English ? "ui/logo/logo_en.png" : "ui/logo/logo_fr.png", new Vector2(520, 280)).Pin(0.5f, 0.5f, 0, 110);
-        _ = logo;
+        RaceUi.Picture("Logo", root, ScreenKit.English ? "ui/logo/logo_en.png" : "ui/logo/logo_fr.png", new Vector2(520, 280)).Pin(0.5f, 0.5f, 0, 110);
         var wheel = UiBuild.Image("Wheel", root, new Vector2(96, 96), Color.Clear).Pin(0.5f, 0.5f, 0, -110);
         FrameLoop.Add(wheel, "ui/loading/loading_{0}.png", 8);
         ScreenKit.Label("Text", root, ScreenKit.Say("Chargement…", "Loading…"), ScreenKit.BodyText, new Vector2(600, 60), bold: true)
             .Pin(0.5f, 0.5f, 0, -200);
-        controller._animatedCanvas = StandardAnimations.AddFadeAnimations(canvas.GameObject);
     }
 }
 

@@ -104,7 +104,15 @@ public sealed class MainMenuSceneController : QLSceneController
         {
             s_timed = true;
             Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Main menu ready {ProcessClock.SecondsSinceStart():F2} s after the process started."));
+            QLFrameworkEventManager.Instance.OnSceneTransitionDone += LogOnScreen;
         }
+    }
+
+    /// <summary>The first entry's end: the loading screen has faded out and the menu takes input.</summary>
+    private static void LogOnScreen(string scene, SceneTransitionContext? context)
+    {
+        QLFrameworkEventManager.Instance.OnSceneTransitionDone -= LogOnScreen;
+        Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Main menu on screen {ProcessClock.SecondsSinceStart():F2} s after the process started."));
     }
 
     public override void Register()

@@ -16,6 +16,29 @@ public static class MainMenuScreen
 {
     public static readonly Vector2 ChoiceSize = new(360, 132);
 
+    /// <summary>The pictures the menu and its pop-ups decode on their first entry (decoded ahead while the sign-in
+    /// screen waits for the player; one missing here is simply decoded when the menu is built).</summary>
+    public static IEnumerable<(string Address, Vector4 Border)> Pictures()
+    {
+        string[] plain =
+        {
+            "ui/menu/menu_background.png", "ui/logo/logo_en.png", "ui/logo/logo_fr.png", "ui/cursor/pointer.png",
+            "ui/map/level_locked.png", "ui/map/level_unlocked.png", "ui/map/level_completed.png", "ui/map/level_champion.png",
+            "ui/rewards/star_earned.png", "ui/slider/handle.png", "ui/slider/handle_pressed.png",
+        };
+        string[] icons =
+        {
+            "story", "quickplay", "multiplayer", "shop", "profile", "statistics", "settings", "sound_on", "sound_off",
+            "previous", "next", "lock", "check", "op_addition_glyph", "op_subtraction_glyph", "op_multiplication_glyph",
+            "op_division_glyph", "mode_competition", "mode_championship", "mode_marathon", "mode_sprint", "mode_tugofwar", "mode_study",
+        };
+        foreach (var address in plain) yield return (address, default);
+        foreach (var icon in icons) yield return ($"ui/icons/{icon}.png", default);
+        foreach (var state in new[] { "normal", "pressed", "disabled" }) yield return ($"ui/buttons/button_red_{state}.png", ScreenKit.ButtonBorder);
+        yield return ("ui/slider/track.png", ScreenKit.SliderBorder);
+        yield return ("ui/slider/fill.png", ScreenKit.SliderBorder);
+    }
+
     public static void Build(Scene scene)
     {
         var canvas = ScreenKit.LandscapeCanvas("Main Menu");

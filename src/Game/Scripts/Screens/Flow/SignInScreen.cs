@@ -103,6 +103,7 @@ public static class SignInScreen
         tabs.fields = new[] { email, password };
         tabs.login += login.SignIn;
         canvas.GameObject.AddComponent<LoginAutoLayout>();
+        canvas.GameObject.AddComponent<MainMenuPreload>();
     }
 
     private static InputField Field(string name, RectTransform form, float y, float width = 440)
