@@ -199,4 +199,27 @@ public sealed class HostTests
         Assert.Equal(400, (int)reply.StatusCode);
         Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("Error"));
     }
+
+    [Theory]
+    [InlineData(20_000L, 18_000)]   // this kind of machine: a tenth kept for the rest of the process
+    [InlineData(1_024L, 768)]       // a small limit keeps at least 256
+    [InlineData(1_048_576L, 20_000)] // a large one: the service's own cap
+    [InlineData(100L, 64)]
+    [InlineData(null, 20_000)]      // unknown or unlimited
+    public void Connections_stay_below_the_open_file_limit(long? openFiles, int connections) =>
+        Assert.Equal(connections, LocalServices.ConnectionLimit(openFiles));
+
+    [Theory]
+    [InlineData("Max open files            20000                20000                files     ", 20_000L)]
+    [InlineData("Max open files            1024                 524288               files     ", 1_024L)]
+    [InlineData("Max open files            unlimited            unlimited            files     ", null)]
+    public void The_open_file_limit_is_the_soft_one_of_the_process_limits(string line, long? expected)
+    {
+        using var temp = new TempDir();
+        var path = Path.Combine(temp.Path, "limits");
+        File.WriteAllText(path, "Limit                     Soft Limit           Hard Limit           Units     \n" +
+                                "Max processes             96332                96332                processes \n" + line + "\n");
+        Assert.Equal(expected, LocalServices.ReadOpenFilesLimit(path));
+        Assert.Null(LocalServices.ReadOpenFilesLimit(Path.Combine(temp.Path, "absent")));
+    }
 }

@@ -17,6 +17,41 @@ namespace MathRace.Services.Hosting;
 /// <summary>Starts the config host, content server, backend and room service on one Kestrel host.</summary>
 public static class LocalServices
 {
+    /// <summary>The most connections served at once, whatever the open-file limit allows.</summary>
+    public const int MaxConnections = 20_000;
+
+    /// <summary>
+    /// The connections to serve at once under an open-file limit of <paramref name="openFilesLimit"/> (none when
+    /// unknown): every connection holds a file, and a process that runs out of them cannot accept any more
+    /// connections, or even allocate, so some are kept for the data files, the logs and the runtime itself. Past
+    /// this count new connections are closed at once and the service goes on.
+    /// </summary>
+    public static int ConnectionLimit(long? openFilesLimit)
+    {
+        if (openFilesLimit is not { } limit || limit <= 0) return MaxConnections;
+        var spare = Math.Max(256, limit / 10);
+        return (int)Math.Clamp(limit - spare, 64, MaxConnections);
+    }
+
+    /// <summary>The process's open-file limit (the soft one), where the system says it ("Max open files" in
+    /// /proc/self/limits); none elsewhere or when it is unlimited.</summary>
+    public static long? ReadOpenFilesLimit(string path = "/proc/self/limits")
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            foreach (var line in File.ReadLines(path))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 0 && long.TryParse(fields[0], out var soft) ? soft : null;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
     /// <summary>The services' data folder inside the game's data folder (what the desktop passes with --data-dir).</summary>
     public static string DataDirFor(string gameDataDir) => Path.Combine(gameDataDir, "services");
 
@@ -65,9 +100,12 @@ public static class LocalServices
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            k.Limits.MaxConcurrentConnections = 20_000;
+            k.Limits.MaxConcurrentConnections = ConnectionLimit(ReadOpenFilesLimit());
             k.Listen(options.BindAddress, options.Port);
         });
+        // Connections that arrive together (every device of a class opening the game) wait in the accept queue
+        // instead of being dropped and retried a second or more later; the system caps the length it grants.
+        builder.WebHost.UseSockets(o => o.Backlog = 4096);
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
