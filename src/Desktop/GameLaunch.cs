@@ -39,6 +39,7 @@ public sealed class GameLaunch : IDisposable
     public static GameLaunch Prepare(DesktopOptions options)
     {
         var launch = new GameLaunch { Headless = options.Headless };
+        MathRace.Race.RaceArt.Prefetch(FlowScenes.FirstPictures());
         if (options.Services is { } url) launch.Use(url);
         else
         {

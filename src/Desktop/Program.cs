@@ -34,14 +34,19 @@ public static class Program
         if (options.DataDir is not null) DataFolder.Override(options.DataDir);
 
         RaylibWindow? window = null;
+        GameLaunch? launch = null;
         try
         {
+            // The services and the first screens' pictures start on worker threads before the window opens, which
+            // takes a good part of the time to the first frame.
+            if (!options.Demo) launch = GameLaunch.Prepare(options);
             if (!options.Headless)
             {
                 var (w, h) = Screen.OrientationSize;
                 window = RaylibWindow.Open(w, h, "MathRace");
             }
-            using var loop = new DesktopLoop(options, window);
+            using var loop = new DesktopLoop(options, window, launch);
+            launch = null; // the loop stops it
             // The first Ctrl+C or SIGTERM leaves through the ordered quit, like closing the window; a second ends at once.
             using var signals = QuitSignals.Listen(_ => loop.Host.RequestQuit());
             loop.Boot();
@@ -65,6 +70,7 @@ public static class Program
         finally
         {
             window?.Dispose();
+            launch?.Dispose();
         }
     }
 }
@@ -84,10 +90,13 @@ public sealed class DesktopLoop : IDisposable
     private readonly StartHooks _startHooks = new();
     private GameLaunch? _launch;
 
-    public DesktopLoop(DesktopOptions options, RaylibWindow? window)
+    /// <param name="launch">The game's launch when it was prepared already (its services starting); made by
+    /// <see cref="Boot"/> otherwise. The loop disposes it.</param>
+    public DesktopLoop(DesktopOptions options, RaylibWindow? window, GameLaunch? launch = null)
     {
         _options = options;
         _window = window;
+        _launch = launch;
         var (w, h) = Screen.OrientationSize;
         IDeviceWindow device = window ?? (IDeviceWindow)new HeadlessWindow(w, h);
         _runner = new EngineRunner(new EngineRunnerOptions
@@ -119,7 +128,7 @@ public sealed class DesktopLoop : IDisposable
                 Console.Error.WriteLine($"MathRace: no demo scene '{_options.DemoScene}' (there are: {string.Join(", ", DemoScenes.Names)}); starting with the first.");
             return;
         }
-        _launch = GameLaunch.Prepare(_options);
+        _launch ??= GameLaunch.Prepare(_options);
         _launch.Install(_runner.Host, _startHooks);
     }
 

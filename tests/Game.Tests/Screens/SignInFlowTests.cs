@@ -92,6 +92,17 @@ public sealed class SignInFlowTests : KitTestBase
     }
 
     [Fact]
+    public void The_loading_wheel_fading_out_does_not_hold_the_buttons_under_it()
+    {
+        Assert.True(Pump(() => Active == SceneNames.CreateUser), "no sign-in scene: " + Active);
+        Assert.True(Pump(() => Global.CDN_INITIALIZED && !Global.UI.IsLoading()), "start-up content not downloaded");
+        var login = GameObject.FindObjectsOfType<BrevantaLogin>().Single();
+        Host.Frame(); // the wheel has begun to fade out
+        Click("Play Without Account");
+        Assert.True(login.MovingToMainMenu);
+    }
+
+    [Fact]
     public void On_the_way_to_the_main_menu_the_loading_screen_shows_at_once_over_its_own_picture_and_still_fades_out()
     {
         SignInScreenReady();

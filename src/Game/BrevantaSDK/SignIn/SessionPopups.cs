@@ -16,6 +16,10 @@ public sealed class KitFade : Behaviour
     public bool Showing { get; private set; }
     public bool IsFading { get; private set; }
 
+    /// <summary>Lets the pointer through from the start of a fade-out (an overlay with nothing to press, such as the
+    /// loading wheel, need not hold the screen under it while it fades).</summary>
+    public bool LetsPointerThroughWhileHiding { get; set; }
+
     private ElementGroup Group => _group ??= GetComponent<ElementGroup>() ?? GameObject.AddComponent<ElementGroup>();
 
     /// <summary>Plays a named state: "FadeIn" shows, "FadeOut" hides.</summary>
@@ -58,7 +62,7 @@ public sealed class KitFade : Behaviour
         IsFading = true;
         var group = Group;
         group.Interactable = false;
-        group.BlocksPointer = true;
+        group.BlocksPointer = show || !LetsPointerThroughWhileHiding;
         var from = group.Alpha;
         var to = show ? 1f : 0f;
         for (var t = 0f; t < 1f; t += Time.UnscaledDeltaTime / SECONDS)

@@ -30,7 +30,7 @@ public static class ScreenKit
     public static readonly Vector4 ButtonBorder = new(36, 30, 36, 36);
     /// <summary>The nine-slice border of the slider's track and fill.</summary>
     public static readonly Vector4 SliderBorder = new(12, 12, 12, 12);
-    private static readonly Vector4 PanelBorder = new(40, 40, 40, 40);
+    public static readonly Vector4 PanelBorder = new(40, 40, 40, 40);
 
     /// <summary>A landscape screen canvas (1280 × 720 reference), over the whole window.</summary>
     public static Canvas LandscapeCanvas(string name, int sortingOrder = 0) => RaceUi.ScreenCanvas(name, sortingOrder);

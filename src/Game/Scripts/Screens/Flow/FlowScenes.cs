@@ -50,6 +50,26 @@ public static class FlowScenes
         KitPopups.Factory = KitPopupScreens.Create;
     }
 
+    /// <summary>The pictures of the first screens (the splash, the sign-in screen and the loading wheels), decoded
+    /// ahead by the executable while its window opens; one missing here is simply decoded when its screen is built.</summary>
+    public static IEnumerable<(string Address, Vector4 Border)> FirstPictures()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            yield return ($"ui/splash/splash_{i}.png", default);
+            yield return ($"ui/loading/loading_{i}.png", default);
+        }
+        foreach (var address in new[] { "ui/loading/loading_background.png", "ui/logo/logo_fr.png", "ui/logo/logo_en.png", "ui/icons/close.png" })
+            yield return (address, default);
+        foreach (var state in new[] { "normal", "pressed", "disabled" })
+        {
+            yield return ($"ui/buttons/round_{state}.png", default);
+            foreach (var colour in new[] { "orange", "green", "blue" }) yield return ($"ui/buttons/button_{colour}_{state}.png", ScreenKit.ButtonBorder);
+        }
+        yield return ("ui/panels/panel_white.png", ScreenKit.PanelBorder);
+        yield return ("ui/panels/panel.png", ScreenKit.PanelBorder);
+    }
+
     /// <summary>Black, with the studio's splash turning once while the systems start.</summary>
     private static void BuildBoot(Scene scene)
     {
@@ -173,7 +193,7 @@ public static class KitPopupScreens
         dim.Color = new Color(0x2B, 0x21, 0x40, 120);
         var wheel = UiBuild.Image("Wheel", root, new Vector2(96, 96), Color.Clear);
         FrameLoop.Add(wheel, "ui/loading/loading_{0}.png", 8);
-        canvas.GameObject.AddComponent<KitFade>();
+        canvas.GameObject.AddComponent<KitFade>().LetsPointerThroughWhileHiding = true;
         return canvas.GameObject.AddComponent<LoadingScreen>();
     }
 }
