@@ -71,7 +71,11 @@ public static class OnlineLobbyScreen
             var picture = UiBuild.Image("Player " + (i + 1), panel.Transform, new Vector2(110, 110), Color.White).Pin(0.5f, 1f, x, -12);
             picture.PreserveAspect = true;
             var plate = RaceUi.Picture("Name Plate " + (i + 1), panel.Transform, "ui/panels/card.png", new Vector2(280, 72), new Vector4(36, 36, 36, 36)).Pin(0.5f, 0f, x, 10);
-            var name = ScreenKit.Label("Name", plate.Transform, "", 22, new Vector2(264, 66), bold: true).Pin(0.5f, 0.5f);
+            // A free slot's two-line text ("a player left") shrinks to stay inside the plate's border.
+            var name = ScreenKit.Label("Name", plate.Transform, "", 22, new Vector2(248, 54), bold: true).Pin(0.5f, 0.5f);
+            name.AutoSize = true;
+            name.MinFontSize = 14;
+            name.MaxFontSize = 22;
             display._playerImages.Add(picture);
             display._playerNamePlates.Add(plate);
             display._playerUsernames.Add(name);
