@@ -55,10 +55,10 @@ public sealed class GameLaunch : IDisposable
     }
 
     /// <summary>
-    /// One request to the configuration and one to the content server, from a worker, as soon as the services
-    /// listen: the first request through a new host and a new client stack pays for their set-up (routing tables,
-    /// first calls), which then overlaps the sign-in screen's construction instead of its configuration fetch.
-    /// Reads only; a failure is of no consequence.
+    /// The requests of the kit's start-up made once from a worker as soon as the services listen (the
+    /// configuration, a content token, one content page): the first request through a new host and a new client
+    /// stack pays for their set-up (routing tables, first calls), which then overlaps the sign-in screen's
+    /// construction instead of its downloads. Reads only (a token is no state); a failure is of no consequence.
     /// </summary>
     private static async Task WarmUp(RunningServices services)
     {
@@ -66,9 +66,23 @@ public sealed class GameLaunch : IDisposable
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             using var config = await http.GetAsync(services.ConfigUrlBase + "warm-up/config.json");
-            using var content = await http.GetAsync(services.Addresses.Cms + "/content/warm-up/warm-up/");
+            if (services.ContentApps.Count == 0 || services.Content.SchemaNames.Count == 0) return;
+            var app = services.ContentApps[0];
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["grant_type"] = "client_credentials",
+                ["client_id"] = app.AppName + ":" + app.ClientId,
+                ["client_secret"] = app.ClientSecret,
+                ["scope"] = "squidex-api",
+            });
+            using var token = await http.PostAsync(services.Addresses.Cms + MathRace.Services.Content.ContentServer.TokenPath, form);
+            using var reply = System.Text.Json.JsonDocument.Parse(await token.Content.ReadAsStringAsync());
+            if (!reply.RootElement.TryGetProperty("access_token", out var access)) return;
+            using var page = new HttpRequestMessage(HttpMethod.Get, $"{services.Addresses.Cms}/content/{app.AppName}/{services.Content.SchemaNames.First()}/");
+            page.Headers.TryAddWithoutValidation("Authorization", "Bearer " + access.GetString());
+            using var content = await http.SendAsync(page);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException or System.Text.Json.JsonException or InvalidOperationException) { }
     }
 
     private void Use(Uri servicesBase)

@@ -61,6 +61,22 @@ public sealed class ContentClientTests : KitServicesTestBase
     }
 
     [Fact]
+    public void After_the_first_page_the_others_are_asked_for_at_once_and_kept_in_the_servers_order()
+    {
+        var cdn = StartContent();
+        Http.Hold("?$skip=200");
+        var reply = Request(cdn, "mathoperation");
+        Assert.True(Pump(() => Http.To("/content/mathrace/mathoperation/").Count == 9)); // all asked while the second is held
+        Host.Frames(5);
+        Assert.False(reply.Done);
+        Http.Release("?$skip=200");
+        Assert.True(Pump(() => reply.Done));
+
+        var stored = cdn.jsons["mathoperation"].SelectMany(p => JsonNode.Parse(p)!["items"]!.AsArray()).Select(i => (string)i!["id"]!).ToList();
+        Assert.Equal(Fx.Services.Content.Schema("mathoperation")!.Select(i => i.Id), stored);
+    }
+
+    [Fact]
     public void Two_requests_for_one_address_share_one_download_and_are_called_back_in_order_a_fixed_step_later()
     {
         var cdn = StartContent();

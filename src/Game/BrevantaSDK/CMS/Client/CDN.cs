@@ -250,42 +250,33 @@ public sealed partial class CDN : IContentPageStore, IContentQueries
         pendingRequests.Add(request);
         if (joined) yield break;
 
-        var total = 0;
-        var skip = 0;
         var failed = false;
-        while (true)
+        string? first = null;
+        yield return FetchPage(request, url, null, body => first = body);
+        var total = first is null ? 0 : ReadTotal(first);
+        if (first is null) failed = true;
+        else if (total <= 0) Logger.Error(LoggerChannels.REQUEST, "Request with URL " + url + " did not yield any result.");
+        else
         {
-            var pageUrl = skip == 0 ? url : url + (url.Contains('?') ? "&" : "?") + "$skip=" + skip;
-            string? body = null;
-            for (var attempt = 1; attempt <= PAGE_ATTEMPTS; attempt++)
+            _store.AddPage(request.DataKey, first);
+            // The other pages are asked for all at once and taken in their order (the store keeps the server's order).
+            var rest = new List<(string Url, KitWebRequest Web)>();
+            for (var skip = PAGE_SIZE; skip <= total; skip += PAGE_SIZE)
             {
-                var web = KitWebRequest.Get(pageUrl, timeout, HeadersFor(request, pageUrl));
-                yield return web;
-                if (web.Result == WebRequestResult.Success)
+                var pageUrl = url + (url.Contains('?') ? "&" : "?") + "$skip=" + skip;
+                rest.Add((pageUrl, KitWebRequest.Get(pageUrl, timeout, HeadersFor(request, pageUrl))));
+            }
+            foreach (var (pageUrl, web) in rest)
+            {
+                string? body = null;
+                yield return FetchPage(request, pageUrl, web, b => body = b);
+                if (body is null)
                 {
-                    body = web.Text;
+                    failed = true;
                     break;
                 }
-                Logger.Error(LoggerChannels.REQUEST, "CDN.DATA ::: " + pageUrl + " ::: " + web.Error);
-                if (attempt < PAGE_ATTEMPTS) yield return new WaitForSecondsRealtime(0.5f * attempt);
+                _store.AddPage(request.DataKey, body);
             }
-            if (body is null)
-            {
-                failed = true;
-                break;
-            }
-            if (skip == 0)
-            {
-                total = ReadTotal(body);
-                if (total <= 0)
-                {
-                    Logger.Error(LoggerChannels.REQUEST, "Request with URL " + url + " did not yield any result.");
-                    break;
-                }
-            }
-            _store.AddPage(request.DataKey, body);
-            skip += PAGE_SIZE;
-            if (skip > total) break;
         }
         if (failed)
         {
@@ -298,6 +289,26 @@ public sealed partial class CDN : IContentPageStore, IContentQueries
             FailedDownloads.Remove(request.DataKey);
         }
         StartRoutine(DoCallback(url));
+    }
+
+    /// <summary>One page, with up to <see cref="PAGE_ATTEMPTS"/> tries (the first may be under way already); none when all failed.</summary>
+    private IEnumerator FetchPage(CDNRequest request, string pageUrl, KitWebRequest? started, Action<string?> done)
+    {
+        var web = started ?? KitWebRequest.Get(pageUrl, timeout, HeadersFor(request, pageUrl));
+        for (var attempt = 1; ; attempt++)
+        {
+            yield return web;
+            if (web.Result == WebRequestResult.Success)
+            {
+                done(web.Text);
+                yield break;
+            }
+            Logger.Error(LoggerChannels.REQUEST, "CDN.DATA ::: " + pageUrl + " ::: " + web.Error);
+            if (attempt >= PAGE_ATTEMPTS) break;
+            yield return new WaitForSecondsRealtime(0.5f * attempt);
+            web = KitWebRequest.Get(pageUrl, timeout, HeadersFor(request, pageUrl));
+        }
+        done(null);
     }
 
     private static int ReadTotal(string body)
