@@ -20,6 +20,15 @@ xvfb=$!
 trap 'kill $svc $xvfb 2>/dev/null || true' EXIT
 export DISPLAY=$DISPLAY_NUM
 sleep 6
+new_window() { # the first visible game window other than $1 (waits up to 60 s)
+  local w
+  for _ in $(seq 1 120); do
+    w=$(xdotool search --onlyvisible --name MathRace 2>/dev/null | grep -v "^${1:-none}$" | tail -1)
+    [ -n "$w" ] && xwininfo -id "$w" > /dev/null 2>&1 && { echo "$w"; return 0; }
+    sleep 0.5
+  done
+  echo "no game window appeared" >&2; exit 1
+}
 click() { # window x y (window coordinates)
   local geo; geo=$(xwininfo -id "$1" | awk '/Absolute upper-left X/{x=$4}/Absolute upper-left Y/{y=$4}END{print x" "y}')
   set -- "$1" "$2" "$3" $geo
@@ -27,7 +36,7 @@ click() { # window x y (window coordinates)
 }
 dotnet "$BIN" --services "http://127.0.0.1:$PORT" --data-dir "$OUT/A" --frames "$FA" --screenshot "$OUT/A.png" > "$OUT/A.log" 2>&1 &
 pa=$!
-sleep 7; WA=$(xdotool search --onlyvisible --name MathRace | tail -1); xdotool windowmove "$WA" 0 0; sleep 1
+WA=$(new_window); sleep 2; xdotool windowmove "$WA" 0 0; sleep 1
 click "$WA" 270 775; sleep 5     # play without an account
 click "$WA" 440 550; sleep 4     # online
 click "$WA" 640 300; sleep 3     # create a room
@@ -37,14 +46,13 @@ code=$(grep -o '"roomCode":"[a-z0-9]*"' "$OUT/A.log" | head -1 | cut -d'"' -f4)
 echo "room $code"
 dotnet "$BIN" --services "http://127.0.0.1:$PORT" --data-dir "$OUT/B" --frames "$FB" --screenshot "$OUT/B.png" > "$OUT/B.log" 2>&1 &
 pb=$!
-sleep 7; WB=$(xdotool search --onlyvisible --name MathRace | grep -v "^$WA$" | tail -1); xdotool windowmove "$WB" 1300 0; sleep 1
+WB=$(new_window "$WA"); sleep 2; xdotool windowmove "$WB" 1300 0; sleep 1
 click "$WB" 270 775; sleep 5
 click "$WB" 440 550; sleep 4
 click "$WB" 640 410; sleep 2     # join a room
 click "$WB" 640 286; sleep 0.5; xdotool type --delay 150 "$(echo "$code" | tr a-z A-Z)"; sleep 1
 click "$WB" 780 502; sleep 4     # join
-click "$WA" 1006 511             # play
-sleep 7; click "$WA" 1041 108; click "$WB" 1041 108   # close the first-race help
+click "$WA" 1006 511             # play (no help opens over an online race)
 wait "$pa" "$pb"
 grep -h "GAMESTATE" "$OUT/A.log" "$OUT/B.log" || true
 echo "screenshots: $OUT/A.png $OUT/B.png"

@@ -161,6 +161,7 @@ public sealed class OnlineRaceTests : KitTestBase
         var (_, race) = RaceAsLeader();
 
         Assert.False(race.Scene._tutorialScreen!.GameObject.ActiveInHierarchy);
+        Assert.False(PlayerTutorialManager.Instance.WasCompetitionTutorialShown, "the online race spent the help's first showing");
         Assert.Equal(1f, Time.TimeScale);
 
         _ui.Click(race.Scene._pauseButton!);

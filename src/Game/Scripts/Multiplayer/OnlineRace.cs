@@ -361,13 +361,10 @@ public sealed class OnlineActivitySceneController : ActivitySceneController
     /// <summary>
     /// The mode's help never opens by itself over an online race: the room sets the start for everyone, and the race
     /// does not wait for a child reading it. It stays one tap away in the pause menu, where it opens without stopping
-    /// the race.
+    /// the race. Its first-time flag stays as it was, so it still opens by itself before the player's first race of
+    /// the mode outside a room.
     /// </summary>
-    public override IEnumerator SceneInitHandler(SceneTransitionContext? context)
-    {
-        yield return base.SceneInitHandler(context);
-        _tutorialScreen?.GameObject.SetActive(false);
-    }
+    protected override bool OpensTutorialOnFirstPlay => false;
 
     public override void OnSceneTransitionDoneHandler(string sceneName, SceneTransitionContext? context)
     {

@@ -38,6 +38,12 @@ public class ActivitySceneController : QLSceneController
     public bool IsActivityCompleted => _isActivityCompleted;
     public bool IsSceneTransitionCompleted => _isSceneTransitionCompleted;
 
+    /// <summary>
+    /// Whether the mode's help opens by itself before the mode's first race (which then counts as seen). A race whose
+    /// start others set turns it off, so the help is neither shown over it nor spent on it.
+    /// </summary>
+    protected virtual bool OpensTutorialOnFirstPlay => true;
+
     public override IEnumerator SceneInitHandler(SceneTransitionContext? context)
     {
         if (_gameMode is not null) yield return _gameMode.Initialize();
@@ -55,7 +61,8 @@ public class ActivitySceneController : QLSceneController
         {
             _tutorialScreen.GameObject.SetActive(true);
             _tutorialScreen.Initialize();
-            var show = _gameMode is not null && PlayerTutorialManager.Instance.ShouldShowTutorialScreen(_gameMode.GameModeType);
+            var show = OpensTutorialOnFirstPlay && _gameMode is not null
+                && PlayerTutorialManager.Instance.ShouldShowTutorialScreen(_gameMode.GameModeType);
             _tutorialScreen.GameObject.SetActive(show);
         }
         _isGamePaused = _isActivityCompleted = _isSceneTransitionCompleted = false;
