@@ -22,14 +22,26 @@ using Log = MathRace.Engine.Log;
 //   lead   [--grade NAME] creates a room, prints "room CODE", waits for a second member, picks the grade, starts,
 //          races to the result
 //   join   --code CODE joins the room and races to the result
+//   shots  --lang fr|en --out DIR (needs a display; no --services: it starts its own, in --data-dir) walks every screen
+//          and pop-up in a window and writes a PNG of each in DIR
 // The race subcommands print, once the countdown has ended, "start-instant MS" (the common start on the room
 // service's clock) and "rabbits NAME…" (the other members' rabbits on the track); at the result,
 // "operations A ; B ; …" (those answered, in order), "rank N", one
 // "member NAME answers N rank N" line per member and one "saw NAME answers N" line per other member (the good
 // answers the room reported during the race).
-const string usage = "usage: MathRace.GameChild earn|check|lead|join --services URL --data-dir DIR [--player account|guest] [--grade NAME] [--code CODE]";
+const string usage = "usage: MathRace.GameChild earn|check|lead|join --services URL --data-dir DIR [--player account|guest] [--grade NAME] [--code CODE]"
+    + " | shots --lang fr|en --out DIR --data-dir DIR";
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 1; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
+if (args.Length > 0 && args[0] == "shots")
+{
+    if (args.Length % 2 == 0 || options.GetValueOrDefault("--lang") is not ("fr" or "en") || !options.ContainsKey("--out") || !options.ContainsKey("--data-dir"))
+    {
+        Console.Error.WriteLine(usage);
+        return 2;
+    }
+    return ShotsRun.Run(options["--lang"], options["--out"], options["--data-dir"]);
+}
 if (args.Length == 0 || args[0] is not ("earn" or "check" or "lead" or "join") || args.Length % 2 == 0
     || !options.TryGetValue("--services", out var servicesText) || !Uri.TryCreate(servicesText, UriKind.Absolute, out var services)
     || !options.TryGetValue("--data-dir", out var dataDir) || (args[0] == "join" && !options.ContainsKey("--code")))

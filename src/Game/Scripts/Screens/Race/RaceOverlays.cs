@@ -50,9 +50,10 @@ public static class RaceOverlays
         var menuRoot = UiBuild.Stretch("PauseMenu", root).GameObject;
         var menu = menuRoot.AddComponent<T>();
         menu._clickCatcher = ClickCatcher("ClickCatcher", menuRoot.Transform);
-        var card = Card("Panel", menuRoot.Transform, new Vector2(420, 560));
+        // The options button and the mute toggle share the top row; the title has its own row under them.
+        var card = Card("Panel", menuRoot.Transform, new Vector2(420, 640));
         menu._pauseMenuRectTransform = card.RectTransform;
-        RaceUi.Label("Title", card.Transform, "Pause", 48, new Vector2(360, 70)).Localized("Text_Pause_Title").Pin(0.5f, 1f, 0, -24);
+        RaceUi.Label("Title", card.Transform, "Pause", 48, new Vector2(360, 70)).Localized("Text_Pause_Title").Pin(0.5f, 1f, 0, -100);
         var column = UiBuild.Rect("Buttons", card.Transform, new Vector2(300, 420)).Pin(0.5f, 0f, 0, 30);
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 16;
