@@ -208,17 +208,8 @@ public abstract class KitTestBase : IDisposable
     protected static void UseServices(RunningServices services) => Global.OverrideConfigUrlBase(services.ConfigUrlBase);
 
     /// <summary>Steps frames until the condition holds; the real-time limit only stops a hung test.</summary>
-    protected bool Pump(Func<bool> condition, double limitSeconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > limitSeconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    protected bool Pump(Func<bool> condition, double limitSeconds = 15) =>
+        Host.RunUntil(condition, TimeSpan.FromSeconds(limitSeconds));
 
     /// <summary>Steps frames until every request in flight has been answered and a few more frames passed.</summary>
     protected void Settle(int frames = 5)
