@@ -41,16 +41,19 @@ public sealed class HeadlessHost : IDisposable
     public void Boot(StartHooks? hooks = null) => Host.Boot(hooks);
 
     /// <summary>
-    /// Runs frames until the condition holds or <paramref name="realTimeLimit"/> of wall-clock time has passed, for
-    /// work that waits on other threads (HTTP, file loads); the game clock still advances by one frame step per frame.
-    /// False when the limit was reached.
+    /// Runs frames until the condition holds, for work that waits on other threads (HTTP, file loads) as well as on
+    /// game time; the game clock advances by one frame step per frame. False once <paramref name="realTimeLimit"/>
+    /// has passed on both clocks: the wall clock and the game time stepped here, so a loaded machine, whose frames
+    /// come slowly, still gets as much game time as the limit says before the wait gives up.
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan realTimeLimit)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        var start = Clock.Now;
+        var limit = realTimeLimit.TotalSeconds;
         while (!condition())
         {
-            if (sw.Elapsed > realTimeLimit) return false;
+            if (sw.Elapsed.TotalSeconds > limit && Clock.Now - start >= limit) return false;
             Frame();
             if (!condition()) Thread.Sleep(1);
         }
