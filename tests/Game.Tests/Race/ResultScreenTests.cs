@@ -140,10 +140,12 @@ public sealed class ResultScreenTests : IDisposable
         _result.OnAnswerSuccessHandler(a);
         _result.OnAnswerFailedHandler(b);
         _result.OnAnswerFailedHandler(b);
-        _result.OnActivityCompletedHandler(new ActivityRecordInfo { Rank = 3 });
         var summary = _result._operationSummary!;
+        summary.GameObject.SetActive(false); // the pop-up is filled before it shows
+        _result.OnActivityCompletedHandler(new ActivityRecordInfo { Rank = 3 });
+        summary.GameObject.SetActive(true);
         Assert.Equal(("1", "2"), (summary._goodAnswerCount!.Value, summary._wrongAnswerCount!.Value));
-        Assert.Equal(3, summary.Lines.Count);
+        Assert.Equal(new[] { "6 × 7 = 42", "9 - 4 = 5", "9 - 4 = 5" }, summary.Lines.Select(l => l.GetComponent<Text>()!.Value));
         Assert.Equal(new[] { b, b }, MathOperationManager.FailedOperationsToShow);
 
         _result.OnRestartHandler();

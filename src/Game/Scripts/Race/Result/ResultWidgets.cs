@@ -147,7 +147,7 @@ public class OperationSummary : Behaviour
         foreach (var operation in operations)
         {
             var line = _lineTemplate.Instantiate(container);
-            if (line.GetComponentInChildren<Text>() is { } text) text.Value = operation.GetStrippedString();
+            if (line.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Value = operation.GetStrippedString(); // the pop-up may still be hidden
             _lines.Add(line);
         }
     }
