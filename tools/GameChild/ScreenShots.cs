@@ -105,7 +105,7 @@ public sealed class ScreenShots(PlayerWalk walk, RaylibWindow window, string lan
             walk.Click("Resume");
             Host.Frames(40);
         });
-        Shot("race-result", 10);
+        Shot("race-result", 200); // the coins counted up
         walk.Go("Continue", SceneNames.QuickPlay);
         walk.Go("Back", SceneNames.MainMenu);
     }
@@ -125,7 +125,7 @@ public sealed class ScreenShots(PlayerWalk walk, RaylibWindow window, string lan
         Shot("world-map-level");
         walk.Click("Play Level");
         walk.RaceToResult();
-        Shot("story-result", 10);
+        Shot("story-result", 200);
         walk.Go("Continue", SceneNames.WorldMap);
         map = GameObject.FindObjectsOfType<WorldMapSceneController>().Single();
         walk.CloseDialogues(map);

@@ -192,7 +192,7 @@ public static class RaceOverlays
     /// <summary>A list of operation lines that scrolls (mouse wheel or drag) when it holds more than it shows.</summary>
     private static Transform Column(string name, Transform parent, float x)
     {
-        var scroll = UiBuild.ScrollView<QLScrollRect>(name, parent, new Vector2(400, 300), spacing: 2);
+        var scroll = UiBuild.ScrollView<QLScrollRect>(name, parent, new Vector2(400, 266), spacing: 2); // clear of the mistakes toggle under it
         scroll.GetComponent<RectTransform>()!.Pin(0f, 1f, x, -250);
         var layout = scroll.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!;
         layout.ChildAlignment = TextAnchor.UpperLeft;
