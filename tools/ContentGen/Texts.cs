@@ -93,7 +93,7 @@ public static class GameTexts
         new("Text_Room_ErrorCreating", "Impossible de créer la salle. Réessaie plus tard.", "The room could not be created. Try again later."),
         new("Text_Room_InvalidCode", "Ce code ne correspond à aucune salle.", "No room has this code."),
         new("Text_Room_CannotJoin", "Impossible de rejoindre cette salle : elle est pleine ou la course a commencé.", "You cannot join this room: it is full or the race has started."),
-        new("Text_Room_PlayerDisconnected", "Un joueur s'est déconnecté.", "A player has disconnected."),
+        new("Text_Room_PlayerDisconnected", "En attente d'un joueur…", "Waiting for a player…"),
         new("Text_Room_GuestRabbit", "Lapin invité", "Guest rabbit"),
         new("Text_Room_Exit", "Quitter la salle", "Leave the room"),
         new("Text_Room_Unavailable", "Le jeu en ligne n'est pas disponible pour le moment.", "Online play is not available right now."),

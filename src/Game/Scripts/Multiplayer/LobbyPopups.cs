@@ -293,7 +293,7 @@ public sealed class OnlinePlayersDisplay : Behaviour
                 if (name is not null)
                 {
                     name.Value = string.Empty;
-                    name.Localized(_playerDisconnectedCMSKey, ScreenKit.Say("Un joueur s'est déconnecté.", "A player has disconnected."));
+                    name.Localized(_playerDisconnectedCMSKey, ScreenKit.Say("En attente d'un joueur…", "Waiting for a player…"));
                 }
             }
         }
