@@ -51,11 +51,11 @@ public sealed class HeadlessHost : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var start = Clock.Now;
         var limit = realTimeLimit.TotalSeconds;
-        while (!condition())
+        while (!condition()) // once per frame: some conditions act (a test typing on the keypad)
         {
             if (sw.Elapsed.TotalSeconds > limit && Clock.Now - start >= limit) return false;
             Frame();
-            if (!condition()) Thread.Sleep(1);
+            Thread.Sleep(1);
         }
         return true;
     }

@@ -207,23 +207,9 @@ public abstract class KitTestBase : IDisposable
     /// <summary>Points the remote configuration at the local services.</summary>
     protected static void UseServices(RunningServices services) => Global.OverrideConfigUrlBase(services.ConfigUrlBase);
 
-    /// <summary>
-    /// Steps frames until the condition holds; the limit only stops a hung test. The condition is checked once per
-    /// frame (some conditions act, as typing on the keypad); the wait gives up once the limit has passed on the wall
-    /// clock and in game time, as the host's own waits do.
-    /// </summary>
-    protected bool Pump(Func<bool> condition, double limitSeconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        var start = Host.Clock.Now;
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > limitSeconds && Host.Clock.Now - start >= limitSeconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames until the condition holds; the limit (wall clock and game time) only stops a hung test.</summary>
+    protected bool Pump(Func<bool> condition, double limitSeconds = 15) =>
+        Host.RunUntil(condition, TimeSpan.FromSeconds(limitSeconds));
 
     /// <summary>Steps frames until every request in flight has been answered and a few more frames passed.</summary>
     protected void Settle(int frames = 5)
